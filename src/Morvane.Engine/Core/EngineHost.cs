@@ -1,0 +1,170 @@
+using Morvane.Engine.Rendering;
+
+namespace Morvane.Engine;
+
+/// <summary>How the engine runs: window or headless, frame limit, time mode.</summary>
+public sealed class EngineOptions
+{
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 933;
+    public int Height { get; set; } = 525;
+    public string Title { get; set; } = "Vantoro";
+    /// <summary>Quit after this many frames (0: run until quit).</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Follow the wall clock even when headless.</summary>
+    public bool Realtime { get; set; }
+    public IRenderBackend? Backend { get; set; }
+}
+
+/// <summary>
+/// The frame loop. Each frame: main-thread posts, input, starts, fixed updates, updates, routines, late updates,
+/// the draw, end-of-frame routines, then the deferred destroys.
+/// </summary>
+public static class EngineHost
+{
+    static bool s_running;
+    static EngineOptions s_options = new();
+
+    public static bool IsRunning => s_running;
+
+    /// <summary>Raised after late updates and before the draw: layout passes and canvases settle here.</summary>
+    public static event Action? PreRender;
+
+    /// <summary>Raised at the end of each frame, after the draw.</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Prepares the engine: backend, clocks, an empty active scene. Call once before stepping.</summary>
+    public static void Start(EngineOptions options)
+    {
+        if (s_running) Shutdown();
+        s_options = options;
+        MainThread.Bind();
+        Time.Reset();
+        Time.Deterministic = options.Headless && !options.Realtime;
+        Application.Reset();
+        Input.Reset();
+        World.Reset();
+        Scenes.Reset();
+        var backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
+        backend.Open(options.Width, options.Height, options.Title);
+        Renderer.Backend = backend;
+        Screen.Width = backend.Width;
+        Screen.Height = backend.Height;
+        Screen.ResolutionRequested -= OnResolution;
+        Screen.ResolutionRequested += OnResolution;
+        s_running = true;
+    }
+
+    /// <summary>Creates the window backend; set by the rendering layer.</summary>
+    internal static Func<IRenderBackend> CreateWindowBackend { get; set; } = () => new HeadlessBackend();
+
+    static void OnResolution(int w, int h, bool full)
+    {
+        Renderer.Backend?.Resize(w, h, full);
+        if (Renderer.Backend is { } b) { Screen.Width = b.Width; Screen.Height = b.Height; }
+    }
+
+    /// <summary>Runs frames until quit, the frame limit or the window closing. Returns the exit code.</summary>
+    public static int Run()
+    {
+        var pacing = System.Diagnostics.Stopwatch.StartNew();
+        double next = 0;
+        while (s_running)
+        {
+            Step();
+            if (Application.QuitRequested || Renderer.Backend?.CloseRequested == true) break;
+            if (s_options.MaxFrames > 0 && Time.FrameCount >= s_options.MaxFrames) break;
+            if (!Time.Deterministic)
+            {
+                next += Time.FrameInterval;
+                var wait = next - pacing.Elapsed.TotalSeconds;
+                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) next = pacing.Elapsed.TotalSeconds;
+            }
+        }
+        var code = Application.ExitCode;
+        Shutdown();
+        return code;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        Time.BeginFrame();
+        MainThread.Drain();
+        var b = Renderer.Backend;
+        if (b is not null && !b.IsHeadless && (b.Width != Screen.Width || b.Height != Screen.Height))
+        { Screen.Width = b.Width; Screen.Height = b.Height; }
+        Input.Poll(b);
+        World.RunStarts();
+        int steps = Time.TakeFixedSteps();
+        if (steps > 0)
+        {
+            var dt = Time.DeltaTime;
+            Time.InFixedStep = true;
+            Time.DeltaTime = Time.FixedDeltaTime;
+            for (int i = 0; i < steps; i++) World.RunFixedUpdate();
+            Time.InFixedStep = false;
+            Time.DeltaTime = dt;
+        }
+        World.RunUpdate();
+        World.Routines.RunFrame();
+        World.RunLateUpdate();
+        Invoke(PreRender);
+        Renderer.RenderFrame();
+        World.Routines.RunEndOfFrame();
+        World.FlushDestroys();
+        Invoke(FrameEnded);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public static void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames. Returns whether it held.</summary>
+    public static bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            if (i % 64 == 63 && !Time.Deterministic) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Tells every component the application is quitting, destroys the scenes and closes the backend.</summary>
+    public static void Shutdown()
+    {
+        if (!s_running) return;
+        s_running = false;
+        World.Broadcast(static c => c.OnApplicationQuit());
+        Application.RaiseQuitting();
+        Scenes.Reset();
+        World.FlushDestroys();
+        World.Reset();
+        MainThread.Clear();
+        Renderer.Backend?.Dispose();
+        Renderer.Backend = null;
+    }
+
+    public static void SetFocus(bool focused)
+    {
+        World.Broadcast(c => c.OnApplicationFocus(focused));
+        Application.RaiseFocus(focused);
+    }
+
+    public static void SetPaused(bool paused)
+    {
+        World.Broadcast(c => c.OnApplicationPause(paused));
+        Application.RaisePause(paused);
+    }
+
+    static void Invoke(Action? a)
+    {
+        if (a is null) return;
+        try { a(); } catch (Exception e) { EngineLog.Exception(e, null); }
+    }
+}

@@ -1,0 +1,71 @@
+using Morvane.Engine;
+
+namespace Vantoro;
+
+/// <summary>The executable's options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Vantoro [--headless] [--frames N] [--realtime] [--data DIR] [--persistent DIR]\n" +
+        "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]";
+
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public bool Realtime { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? PersistentDir { get; private set; }
+    public RuntimePlatform? Platform { get; private set; }
+    public string? SceneName { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int ScreenshotFrame { get; private set; }
+    public bool Help { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Number(string name)
+            {
+                var v = Value();
+                return int.TryParse(v, out var n) && n >= 0 ? n : throw new ArgumentException($"{name} takes a whole number, not \"{v}\"");
+            }
+            switch (args[i])
+            {
+                case "--headless": c.Headless = true; break;
+                case "--realtime": c.Realtime = true; break;
+                case "--frames": c.Frames = Number("--frames"); break;
+                case "--data": c.DataDir = Value(); break;
+                case "--persistent": c.PersistentDir = Value(); break;
+                case "--platform":
+                    var p = Value();
+                    if (!Application.TryParsePlatform(p, out var platform)) throw new ArgumentException($"--platform takes editor, desktop, android or ios, not \"{p}\"");
+                    c.Platform = platform;
+                    break;
+                case "--scene": c.SceneName = Value(); break;
+                case "--screenshot": c.ScreenshotFile = Value(); break;
+                case "--at-frame": c.ScreenshotFrame = Number("--at-frame"); break;
+                case "-h" or "--help": c.Help = true; break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (c.ScreenshotFile is not null && c.ScreenshotFrame == 0) c.ScreenshotFrame = 1;
+        return c;
+    }
+
+    /// <summary>Sets the platform and folders the engine reports.</summary>
+    public void Apply()
+    {
+        if (Platform is { } p) Application.Platform = p;
+        if (DataDir is not null) Application.DataPath = DataDir;
+        if (PersistentDir is not null) Application.PersistentDataPath = PersistentDir;
+    }
+
+    public EngineOptions ToEngineOptions() => new()
+    {
+        Headless = Headless,
+        MaxFrames = Frames,
+        Realtime = Realtime,
+    };
+}

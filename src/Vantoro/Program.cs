@@ -1,0 +1,22 @@
+using Morvane.Engine;
+
+namespace Vantoro;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cmd;
+        try { cmd = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        cmd.Apply();
+        EngineHost.Start(cmd.ToEngineOptions());
+        return EngineHost.Run();
+    }
+}
