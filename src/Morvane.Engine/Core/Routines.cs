@@ -9,6 +9,7 @@ public sealed class Routine
     internal object? _wait;
     internal float _resumeAt;
     internal bool _realtime;
+    internal int _parkedFrame = -1;
 
     internal Routine(Component host, IEnumerator body) { Host = host; _stack.Push(body); }
 
@@ -112,6 +113,7 @@ internal sealed class RoutineScheduler
 
     void Park(Routine r)
     {
+        r._parkedFrame = Time.FrameCount;
         if (r._wait is WaitForEndOfFrame) _endOfFrame.Add(r);
         else _running.Add(r);
     }
@@ -126,7 +128,8 @@ internal sealed class RoutineScheduler
         {
             if (r.IsDone) continue;
             if (!r.Host.IsActiveAndEnabled && !r.Host.GameObject.ActiveInHierarchy) { r.Stop(); continue; }
-            if (!r.Ready) { _running.Add(r); continue; }
+            // A routine never resumes in the frame in which it yielded: "wait one frame" means the next frame.
+            if (r._parkedFrame == Time.FrameCount || !r.Ready) { _running.Add(r); continue; }
             if (r.Step()) Park(r);
         }
     }
