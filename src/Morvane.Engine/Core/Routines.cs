@@ -7,8 +7,7 @@ public sealed class Routine
 {
     readonly Stack<IEnumerator> _stack = new();
     internal object? _wait;
-    internal float _resumeAt;
-    internal bool _realtime;
+    internal double _resumeAt;
     internal int _parkedFrame = -1;
 
     internal Routine(Component host, IEnumerator body) { Host = host; _stack.Push(body); }
@@ -54,8 +53,8 @@ public sealed class Routine
         _wait = y;
         switch (y)
         {
-            case WaitForSeconds w: _resumeAt = Time.TimeSinceStart + w.Seconds; _realtime = false; break;
-            case WaitForSecondsRealtime w: _resumeAt = Time.UnscaledTime + w.Seconds; _realtime = true; break;
+            case WaitForSeconds w: _resumeAt = Time.TimeAsDouble + w.Seconds; break;
+            case WaitForSecondsRealtime w: _resumeAt = Time.UnscaledTimeAsDouble + w.Seconds; break;
         }
     }
 
@@ -67,8 +66,8 @@ public sealed class Routine
             {
                 case null: return true;
                 case WaitForEndOfFrame: return false;
-                case WaitForSeconds: return Time.TimeSinceStart >= _resumeAt;
-                case WaitForSecondsRealtime: return Time.UnscaledTime >= _resumeAt;
+                case WaitForSeconds: return Time.TimeAsDouble >= _resumeAt - Time.Epsilon;
+                case WaitForSecondsRealtime: return Time.UnscaledTimeAsDouble >= _resumeAt - Time.Epsilon;
                 case AsyncOperation op: return op.IsDone;
                 case Routine r: return r.IsDone;
                 case WaitUntil u: return u.Check();

@@ -6,8 +6,14 @@ public static class Time
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart { get; internal set; }
-    public static float UnscaledTime { get; internal set; }
+    public static float TimeSinceStart => (float)s_time;
+    public static float UnscaledTime => (float)s_unscaledTime;
+    public static double TimeAsDouble => s_time;
+    public static double UnscaledTimeAsDouble => s_unscaledTime;
+
+    /// <summary>Tolerance for "has this much time passed", so sums of frame steps meet whole-second waits exactly.</summary>
+    internal const double Epsilon = 1e-5;
+    static double s_time, s_unscaledTime;
     /// <summary>Seconds of the real clock since start, whatever the mode.</summary>
     public static float RealtimeSinceStartup => (float)s_clock.Elapsed.TotalSeconds;
     public static float FixedDeltaTime { get; set; } = 0.02f;
@@ -36,7 +42,8 @@ public static class Time
 
     internal static void Reset()
     {
-        DeltaTime = UnscaledDeltaTime = TimeSinceStart = UnscaledTime = 0;
+        DeltaTime = UnscaledDeltaTime = 0;
+        s_time = s_unscaledTime = 0;
         FrameCount = 0;
         s_timeScale = 1f;
         FixedDeltaTime = 0.02f;
@@ -53,9 +60,9 @@ public static class Time
         s_lastClock = now;
         if (FrameCount == 0 && !Deterministic) unscaled = FrameInterval;
         UnscaledDeltaTime = unscaled;
-        UnscaledTime += unscaled;
+        s_unscaledTime += unscaled;
         DeltaTime = unscaled * s_timeScale;
-        TimeSinceStart += DeltaTime;
+        s_time += DeltaTime;
         s_fixedAccumulator += DeltaTime;
         FrameCount++;
     }
