@@ -67,11 +67,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
         if (!_wholeNumbers) return v;
-        v = MathF.Round(v, MidpointRounding.AwayFromZero);
-        if (v < lo) v = MathF.Ceiling(lo);
-        if (v > hi) v = MathF.Floor(hi);
+        float r = MathF.Round(v, MidpointRounding.AwayFromZero);
+        if (r >= lo && r <= hi) return r;
+        float first = MathF.Ceiling(lo), last = MathF.Floor(hi);
         // A range without a whole number in it has nothing better than its nearest end.
-        return v < lo || v > hi ? Math.Clamp(v, lo, hi) : v;
+        if (first > last) return Math.Clamp(r, lo, hi);
+        return r < lo ? first : last;
     }
 
     void Set(float value, bool notify)
