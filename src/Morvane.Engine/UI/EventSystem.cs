@@ -226,7 +226,8 @@ public class EventSystem : Component
             ExitAll(data);
             _endedTouches.Add(id);
         }
-        foreach (var id in _endedTouches) { _touches.Remove(id); }
+        foreach (var id in _endedTouches)
+            if (_touches.Remove(id, out var gone)) _hovered.Remove(gone);
         _endedTouches.Clear();
     }
 
