@@ -298,3 +298,47 @@ public class SliderTests : UITest
         Assert.Equal(new[] { 0.7f, 1f }, got.Select(v => MathF.Round(v, 3)));
     }
 }
+
+public class ControlSettingsTests : UITest
+{
+    static int IndexOf(Type t, string name) =>
+        Settings.For(t).Select((p, i) => (p.Name, i)).First(x => x.Name == name).i;
+
+    [Theory]
+    [InlineData(typeof(Slider), "MinValue", "Value")]
+    [InlineData(typeof(Slider), "MaxValue", "Value")]
+    [InlineData(typeof(Slider), "WholeNumbers", "Value")]
+    [InlineData(typeof(Dropdown), "Options", "Value")]
+    public void A_range_is_stored_before_the_value_it_limits(Type type, string first, string then) =>
+        Assert.True(IndexOf(type, first) < IndexOf(type, then));
+
+    [Theory]
+    [InlineData(typeof(Button), "OnClick")]
+    [InlineData(typeof(Toggle), "OnValueChanged")]
+    [InlineData(typeof(ScrollRect), "OnValueChanged")]
+    [InlineData(typeof(ScrollRect), "NormalizedPosition")]
+    [InlineData(typeof(ScrollRect), "Velocity")]
+    [InlineData(typeof(Slider), "NormalizedValue")]
+    public void Listeners_and_derived_state_are_not_settings(Type type, string name) =>
+        Assert.DoesNotContain(Settings.For(type), p => p.Name == name);
+
+    [Fact]
+    public void A_cloned_scroll_view_scrolls_its_own_content()
+    {
+        var c = MakeCanvas();
+        var go = DefaultControls.CreateScrollView();
+        go.Transform.SetParent(c.Transform, false);
+        Place(go, 100, 100, 200, 400);
+        var original = go.GetComponent<ScrollRect>()!;
+        original.Content!.SizeDelta = new Vector2(0, 1000);
+        var copy = EngineObject.Instantiate(original, c.Transform, false);
+        Place(copy.GameObject, 600, 100, 200, 400);
+        Assert.NotSame(original.Content, copy.Content);
+        Assert.True(copy.Content!.IsChildOf(copy.Transform));
+        Frames(1);
+        InputSimulator.Drag(new Vector2(700, 200), new Vector2(700, 400), steps: 5);
+        Play();
+        Assert.True(copy.Content.AnchoredPosition.Y > 100);
+        Assert.Equal(0f, original.Content.AnchoredPosition.Y);
+    }
+}
