@@ -90,6 +90,8 @@ public static class Input
     internal static void Poll(IInputSource? source)
     {
         s_frame.BeginFrame();
+        // Buttons are reported afresh each frame; otherwise a simulated press (merged in below) would never end.
+        Array.Clear(s_frame.Buttons);
         source?.Poll(s_frame);
         InputSimulator.Apply(s_frame);
 

@@ -151,7 +151,12 @@ public class RectTransform : Transform
             if (c is RectTransform rc) { rc._rectDirty = true; rc.NotifyRectChanged(); }
     }
 
-    protected override void OnParentChanged() => _rectDirty = true;
+    protected override void OnParentChanged()
+    {
+        // The new parent's size changes this rectangle and, through it, every rectangle below.
+        _rectDirty = true;
+        NotifyRectChanged();
+    }
 
     internal override void CopyLocalFrom(Transform other)
     {

@@ -17,10 +17,125 @@ public struct ColorBlock
     };
 }
 
-/// <summary>Base of interactive controls: an interactable flag and a tinted target graphic.</summary>
-public class Selectable : Component
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+/// <summary>How a selectable shows its state: by tinting its target graphic, or not at all.</summary>
+public enum SelectableTransition { None, ColorTint }
+
+/// <summary>
+/// Base of interactive controls: an interactable flag, hover/press/focus tracking from the event system, and a
+/// target graphic tinted by state.
+/// </summary>
+public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    public bool Interactable { get; set; } = true;
-    public Graphic? TargetGraphic { get; set; }
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    bool _interactable = true;
+    Graphic? _targetGraphic;
+    ColorBlock _colors = ColorBlock.Default;
+    SelectableTransition _transition = SelectableTransition.ColorTint;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value && HasSelection && EventSystem.Current is { } es && es.CurrentSelectedGameObject == GameObject)
+                es.SetSelectedGameObject(null);
+            if (!value) IsPointerDown = false;
+            RefreshState();
+        }
+    }
+
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (_targetGraphic == value) return;
+            if (_targetGraphic is { IsDestroyed: false } old) old.StateTint = Color.White;
+            _targetGraphic = value;
+            RefreshState();
+        }
+    }
+
+    public ColorBlock Colors { get => _colors; set { _colors = value; RefreshState(); } }
+
+    public SelectableTransition Transition { get => _transition; set { _transition = value; RefreshState(); } }
+
+    protected bool IsPointerInside { get; private set; }
+    protected bool IsPointerDown { get; private set; }
+    protected bool HasSelection { get; private set; }
+
+    /// <summary>Whether the control reacts to input now.</summary>
+    public virtual bool IsInteractable() => _interactable;
+
+    public SelectionState CurrentSelectionState =>
+        !IsInteractable() ? SelectionState.Disabled :
+        IsPointerDown ? SelectionState.Pressed :
+        HasSelection ? SelectionState.Selected :
+        IsPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+
+    protected internal override void Awake()
+    {
+        _targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnEnable() => RefreshState();
+
+    protected internal override void Start()
+    {
+        EventSystem.Ensure();
+        RefreshState();
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPointerDown = IsPointerInside = false;
+        if (HasSelection && EventSystem.Current is { } es && es.CurrentSelectedGameObject == GameObject) es.SetSelectedGameObject(null);
+        HasSelection = false;
+        if (_targetGraphic is { IsDestroyed: false } g) g.StateTint = Color.White;
+    }
+
+    /// <summary>Gives this control the keyboard focus.</summary>
+    public virtual void Select()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        EventSystem.Ensure().SetSelectedGameObject(GameObject);
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (e.Button != 0) return;
+        if (IsInteractable() && EventSystem.Current is { } es) es.SetSelectedGameObject(GameObject);
+        IsPointerDown = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        if (e.Button != 0) return;
+        IsPointerDown = false;
+        RefreshState();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) { IsPointerInside = true; RefreshState(); }
+    public virtual void OnPointerExit(PointerEventData e) { IsPointerInside = false; RefreshState(); }
+    public virtual void OnSelect() { HasSelection = true; RefreshState(); }
+    public virtual void OnDeselect() { HasSelection = false; RefreshState(); }
+
+    /// <summary>Applies the tint of the current state to the target graphic.</summary>
+    protected void RefreshState()
+    {
+        if (_transition != SelectableTransition.ColorTint || _targetGraphic is null || _targetGraphic.IsDestroyed) return;
+        var c = CurrentSelectionState switch
+        {
+            SelectionState.Highlighted => _colors.HighlightedColor,
+            SelectionState.Pressed => _colors.PressedColor,
+            SelectionState.Selected => _colors.SelectedColor,
+            SelectionState.Disabled => _colors.DisabledColor,
+            _ => _colors.NormalColor,
+        };
+        _targetGraphic.StateTint = c * Math.Max(1f, _colors.ColorMultiplier);
+    }
 }

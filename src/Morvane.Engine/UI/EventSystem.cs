@@ -1,0 +1,419 @@
+namespace Morvane.Engine.UI;
+
+/// <summary>One element under a screen point, as found by <see cref="EventSystem.RaycastAll"/>.</summary>
+public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Canvas Canvas, Camera? Camera);
+
+/// <summary>
+/// Turns pointer input into interface events. Each frame it finds the topmost element under every pointer
+/// (the mouse with its left button, and each touch), then sends enter/exit, down, up, click, drag and scroll to
+/// the nearest object at or above the hit that handles them, and keeps the selected object (keyboard focus).
+/// One is enough per program; <see cref="Ensure"/> makes one when none exists.
+/// </summary>
+public class EventSystem : Component
+{
+    public const int MousePointerId = -1;
+
+    static EventSystem? s_current;
+    static readonly List<RaycastResult> s_hits = new();
+    static readonly List<Canvas> s_canvases = new();
+    static readonly List<Graphic> s_graphics = new();
+
+    readonly PointerEventData _mouse = new() { PointerId = MousePointerId };
+    readonly Dictionary<int, PointerEventData> _touches = new();
+    readonly Dictionary<PointerEventData, List<GameObject>> _hovered = new();
+    readonly List<int> _endedTouches = new();
+    GameObject? _selected;
+    bool _selecting;
+
+    /// <summary>The event system that processes input: the first one enabled that is still alive.</summary>
+    public static EventSystem? Current => s_current is { IsDestroyed: false } ? s_current : null;
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Two presses on one object closer together than this count as a double click.</summary>
+    public float MultiClickInterval { get; set; } = 0.3f;
+
+    /// <summary>The object with keyboard focus.</summary>
+    public GameObject? CurrentSelectedGameObject => _selected is { IsDestroyed: false } ? _selected : null;
+
+    /// <summary>Returns the current event system, creating one (kept across scene changes) when there is none.</summary>
+    public static EventSystem Ensure()
+    {
+        if (Current is { } es) return es;
+        var found = GameObject.FindFirst<EventSystem>();
+        if (found is not null && found.IsActiveAndEnabled) { s_current = found; return found; }
+        var go = new GameObject("EventSystem");
+        Scenes.DontDestroyOnLoad(go);
+        return go.AddComponent<EventSystem>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Current is null) s_current = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (s_current == this)
+        {
+            CancelAll();
+            s_current = null;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Current != this) return;
+        if (_selected is not null && _selected.IsDestroyed) _selected = null;
+        if (CurrentSelectedGameObject is { } sel) Execute<IUpdateSelectedHandler>(sel, static h => h.OnUpdateSelected());
+
+        ProcessTouches();
+        if (Input.TouchCount == 0 && _touches.Count == 0) ProcessMouse();
+    }
+
+    // --- selection ---
+
+    /// <summary>Gives keyboard focus to <paramref name="go"/> (null: to nothing), with deselect and select calls.</summary>
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (_selecting) return;
+        if (go is { IsDestroyed: true }) go = null;
+        if (go == CurrentSelectedGameObject) return;
+        _selecting = true;
+        try
+        {
+            var old = CurrentSelectedGameObject;
+            _selected = go;
+            if (old is not null) Execute<IDeselectHandler>(old, static h => h.OnDeselect());
+            if (go is not null) Execute<ISelectHandler>(go, static h => h.OnSelect());
+        }
+        finally { _selecting = false; }
+    }
+
+    // --- the pointer over interface elements ---
+
+    /// <summary>Whether the mouse pointer or any touch is over an element that takes pointer hits.</summary>
+    public static bool IsPointerOverUIElement()
+    {
+        if (Input.TouchCount > 0)
+        {
+            for (int i = 0; i < Input.TouchCount; i++)
+                if (TopmostHit(Input.GetTouch(i).Position) is not null) return true;
+            return false;
+        }
+        return TopmostHit(Input.PointerPosition) is not null;
+    }
+
+    /// <summary>Whether the given pointer (<see cref="MousePointerId"/> or a touch's finger id) is over an element.</summary>
+    public static bool IsPointerOverUIElement(int pointerId)
+    {
+        if (pointerId == MousePointerId) return TopmostHit(Input.PointerPosition) is not null;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == pointerId) return TopmostHit(t.Position) is not null;
+        }
+        if (Current is { } es && es._touches.TryGetValue(pointerId, out var data)) return TopmostHit(data.Position) is not null;
+        return false;
+    }
+
+    // --- raycast ---
+
+    /// <summary>
+    /// Every element under the screen point that takes pointer hits, topmost first: canvases by sorting order
+    /// (then scene order), inside a canvas later siblings and children above earlier ones.
+    /// </summary>
+    public static List<RaycastResult> RaycastAll(Vector2 screen)
+    {
+        var list = new List<RaycastResult>();
+        Raycast(screen, list);
+        return list;
+    }
+
+    static RaycastResult? TopmostHit(Vector2 screen)
+    {
+        Raycast(screen, s_hits);
+        return s_hits.Count > 0 ? s_hits[0] : null;
+    }
+
+    static void Raycast(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        s_canvases.Clear();
+        foreach (var c in GameObject.FindAll<Canvas>())
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) s_canvases.Add(c);
+        // Stable by scene order within one sorting order.
+        var ordered = s_canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        // Walk in draw order and collect hits; the last drawn is the topmost.
+        foreach (var canvas in ordered)
+        {
+            var cam = UIGeometry.EventCamera(canvas);
+            s_graphics.Clear();
+            CollectGraphics(canvas.GameObject, s_graphics);
+            foreach (var g in s_graphics)
+                if (IsHit(g, screen, cam)) results.Add(new RaycastResult(g.GameObject, g, canvas, cam));
+        }
+        results.Reverse();
+    }
+
+    static void CollectGraphics(GameObject go, List<Graphic> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) into.Add(g);
+        foreach (var child in go.Transform.Children) CollectGraphics(child.GameObject, into);
+    }
+
+    /// <summary>
+    /// The pointer hit test of one element: inside its rectangle and inside the rectangle of every enabled
+    /// clipping mask above it.
+    /// </summary>
+    static bool IsHit(Graphic g, Vector2 screen, Camera? cam)
+    {
+        if (g.Transform is not RectTransform rt || !UIGeometry.RectangleContainsScreenPoint(rt, screen, cam)) return false;
+        for (var t = rt.Parent; t is not null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is RectMask2D m && m.IsActiveAndEnabled && t is RectTransform mrt && !UIGeometry.RectangleContainsScreenPoint(mrt, screen, cam))
+                    return false;
+        return true;
+    }
+
+    // --- pointer processing ---
+
+    void ProcessMouse()
+    {
+        var data = _mouse;
+        data.Delta = Input.PointerPosition - data.Position;
+        data.Position = Input.PointerPosition;
+        data.Button = 0;
+        data.ScrollDelta = Input.MouseScrollDelta;
+        var hit = TopmostHit(data.Position);
+        ProcessPointer(data, hit, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), hover: true);
+        if (data.ScrollDelta != Vector2.Zero && hit is { } h)
+        {
+            var target = GetEventHandler<IScrollHandler>(h.GameObject);
+            if (target is not null) Execute<IScrollHandler>(target, d => d.OnScroll(data));
+        }
+    }
+
+    void ProcessTouches()
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            bool began = !_touches.TryGetValue(t.FingerId, out var data);
+            if (data is null) { data = new PointerEventData { PointerId = t.FingerId, Position = t.Position }; _touches[t.FingerId] = data; }
+            data.Delta = t.Position - data.Position;
+            data.Position = t.Position;
+            data.Button = 0;
+            data.ScrollDelta = Vector2.Zero;
+            bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPointer(data, TopmostHit(data.Position), began, ended, hover: !ended);
+            if (ended)
+            {
+                ExitAll(data);
+                _endedTouches.Add(t.FingerId);
+            }
+        }
+        // A finger that vanished without an end phase is released where it was last seen.
+        foreach (var (id, data) in _touches)
+        {
+            bool present = false;
+            for (int i = 0; i < Input.TouchCount; i++) if (Input.GetTouch(i).FingerId == id) { present = true; break; }
+            if (present || _endedTouches.Contains(id)) continue;
+            ProcessPointer(data, TopmostHit(data.Position), false, true, hover: false);
+            ExitAll(data);
+            _endedTouches.Add(id);
+        }
+        foreach (var id in _endedTouches)
+            if (_touches.Remove(id, out var gone)) _hovered.Remove(gone);
+        _endedTouches.Clear();
+    }
+
+    void ProcessPointer(PointerEventData data, RaycastResult? hit, bool pressed, bool released, bool hover)
+    {
+        var over = hit?.GameObject;
+        data.EnterEventCamera = hit?.Camera;
+        if (hover) HandleEnterExit(data, over);
+        if (pressed) Press(data, hit);
+        if (released) Release(data, over);
+        else ProcessDrag(data);
+    }
+
+    void Press(PointerEventData data, RaycastResult? hit)
+    {
+        var over = hit?.GameObject;
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.PressPosition = data.Position;
+        data.PressEventCamera = hit?.Camera;
+
+        // Pressing somewhere that cannot take focus drops the current focus.
+        var selectTarget = over is null ? null : GetEventHandler<ISelectHandler>(over);
+        if (selectTarget != CurrentSelectedGameObject) SetSelectedGameObject(null);
+
+        var pressTarget = over is null ? null : GetEventHandler<IPointerDownHandler>(over);
+        if (pressTarget is not null) Execute<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
+        else if (over is not null) pressTarget = GetEventHandler<IPointerClickHandler>(over);
+
+        float now = Time.UnscaledTime;
+        if (pressTarget is not null && pressTarget == data.PointerPress && now - data.ClickTime < MultiClickInterval) data.ClickCount++;
+        else data.ClickCount = 1;
+        data.ClickTime = now;
+
+        data.PointerPress = pressTarget;
+        data.RawPointerPress = over;
+        data.PointerDrag = over is null ? null : GetEventHandler<IDragHandler>(over);
+        if (data.PointerDrag is { } drag) Execute<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(data));
+    }
+
+    void Release(PointerEventData data, GameObject? over)
+    {
+        if (data.PointerPress is { } press) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+
+        var clickTarget = over is null ? null : GetEventHandler<IPointerClickHandler>(over);
+        if (data.PointerPress is not null && data.PointerPress == clickTarget && data.EligibleForClick)
+            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+        else if (data.Dragging && over is not null && GetEventHandler<IDropHandler>(over) is { } dropTarget)
+            Execute<IDropHandler>(dropTarget, h => h.OnDrop(data));
+
+        if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
+    }
+
+    void ProcessDrag(PointerEventData data)
+    {
+        if (data.PointerDrag is not { } drag) return;
+        if (drag.IsDestroyed) { data.PointerDrag = null; data.Dragging = false; return; }
+        if (!data.Dragging)
+        {
+            float threshold = PixelDragThreshold;
+            bool far = Vector2.DistanceSquared(data.PressPosition, data.Position) >= threshold * threshold;
+            if (!far && data.UseDragThreshold) return;
+            if (data.Delta == Vector2.Zero && data.Position == data.PressPosition) return;
+            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            data.Dragging = true;
+        }
+        if (data.Delta == Vector2.Zero) return;
+        // Once dragging, whatever took the press is released so it does not also click.
+        if (data.PointerPress is { } press && press != drag)
+        {
+            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+        }
+        Execute<IDragHandler>(drag, h => h.OnDrag(data));
+    }
+
+    void HandleEnterExit(PointerEventData data, GameObject? enter)
+    {
+        if (!_hovered.TryGetValue(data, out var hovered)) _hovered[data] = hovered = new List<GameObject>();
+        hovered.RemoveAll(static g => g.IsDestroyed);
+        if (data.PointerEnter is { IsDestroyed: true }) data.PointerEnter = null;
+
+        if (enter is null || data.PointerEnter is null)
+        {
+            ExitAll(data);
+            if (enter is null) return;
+        }
+        if (data.PointerEnter == enter) return;
+
+        var common = CommonRoot(data.PointerEnter, enter);
+        if (data.PointerEnter is { } old)
+        {
+            for (var t = old.Transform; t is not null && t != common; t = t.Parent)
+            {
+                var go = t.GameObject;
+                Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+                hovered.Remove(go);
+            }
+        }
+        data.PointerEnter = enter;
+        for (var t = enter.Transform; t is not null && t != common; t = t.Parent)
+        {
+            var go = t.GameObject;
+            Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+            if (!hovered.Contains(go)) hovered.Add(go);
+        }
+    }
+
+    void ExitAll(PointerEventData data)
+    {
+        if (_hovered.TryGetValue(data, out var hovered))
+        {
+            foreach (var go in hovered.ToArray())
+                if (!go.IsDestroyed) Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+            hovered.Clear();
+        }
+        data.PointerEnter = null;
+    }
+
+    static Transform? CommonRoot(GameObject? a, GameObject? b)
+    {
+        if (a is null || b is null) return null;
+        for (var t = a.Transform; t is not null; t = t.Parent)
+            if (b.Transform.IsChildOf(t)) return t;
+        return null;
+    }
+
+    /// <summary>Ends presses and drags (the event system is going away): up and end-drag go to their targets.</summary>
+    void CancelAll()
+    {
+        foreach (var data in _touches.Values.Append(_mouse).ToArray())
+        {
+            if (data.PointerPress is { } press) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+            if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+            data.PointerPress = data.PointerDrag = data.RawPointerPress = null;
+            data.Dragging = data.EligibleForClick = false;
+            ExitAll(data);
+        }
+        _touches.Clear();
+        _hovered.Clear();
+    }
+
+    // --- dispatch ---
+
+    /// <summary>The object at or above <paramref name="go"/> nearest to it that has an enabled handler of type T.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? go) where T : class, IEventSystemHandler
+    {
+        for (var t = go?.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is T && c.IsActiveAndEnabled) return t.GameObject;
+        return null;
+    }
+
+    /// <summary>
+    /// Calls every enabled handler of type T on <paramref name="go"/> (not its ancestors). A handler that throws
+    /// is logged and the others still run. Returns whether any handler was called.
+    /// </summary>
+    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    {
+        if (go.IsDestroyed) return false;
+        bool any = false;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            any = true;
+            try { call(h); }
+            catch (Exception e) { EngineLog.Exception(e, c); }
+        }
+        return any;
+    }
+
+    /// <summary>Sends the event to the nearest handler at or above <paramref name="go"/>; returns that object or null.</summary>
+    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(go);
+        if (target is not null) Execute(target, call);
+        return target;
+    }
+}
