@@ -110,7 +110,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         base.Awake();
         if (_template is { IsDestroyed: false } t && t.GameObject.ActiveSelf) t.GameObject.SetActive(false);
@@ -118,13 +118,13 @@ public class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         Hide();
         base.OnDisable();
     }
 
-    protected internal override void OnDestroy() => Hide();
+    public override void OnDestroy() => Hide();
 
     public virtual void OnPointerClick(PointerEventData e)
     {

@@ -48,12 +48,12 @@ public class EventSystem : Component
         return go.AddComponent<EventSystem>();
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (Current is null) s_current = this;
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         if (s_current == this)
         {
@@ -62,7 +62,7 @@ public class EventSystem : Component
         }
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (Current != this) return;
         if (_selected is not null && _selected.IsDestroyed) _selected = null;

@@ -188,20 +188,20 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     // --- frame ---
 
-    protected internal override void Start()
+    public override void Start()
     {
         EventSystem.Ensure();
         if (_content is { IsDestroyed: false }) { UpdateBounds(); UpdatePrevData(); }
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         _dragging = false;
         _scrolling = false;
         _velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate()
+    public override void LateUpdate()
     {
         if (_content is not { IsDestroyed: false } content) return;
         UpdateBounds();

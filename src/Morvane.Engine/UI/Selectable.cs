@@ -76,20 +76,20 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         HasSelection ? SelectionState.Selected :
         IsPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         _targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => RefreshState();
+    public override void OnEnable() => RefreshState();
 
-    protected internal override void Start()
+    public override void Start()
     {
         EventSystem.Ensure();
         RefreshState();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         IsPointerDown = IsPointerInside = false;
         if (HasSelection && EventSystem.Current is { } es && es.CurrentSelectedGameObject == GameObject) es.SetSelectedGameObject(null);

@@ -92,14 +92,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateVisuals();
     }
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         base.Awake();
         _value = Clamp(_value);
         UpdateVisuals();
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         base.OnEnable();
         UpdateVisuals();

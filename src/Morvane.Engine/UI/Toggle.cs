@@ -77,7 +77,7 @@ public class Toggle : Selectable, IPointerClickHandler
         IsOn = !IsOn;
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         base.OnEnable();
         if (_group is { } g && g.IsActiveAndEnabled)
@@ -88,7 +88,7 @@ public class Toggle : Selectable, IPointerClickHandler
         ShowState();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         _group?.UnregisterToggle(this);
         base.OnDisable();

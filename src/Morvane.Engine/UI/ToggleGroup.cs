@@ -44,9 +44,9 @@ public class ToggleGroup : Component
         finally { AllowSwitchOff = old; }
     }
 
-    protected internal override void Start() => EnsureValidState();
+    public override void Start() => EnsureValidState();
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         // Toggles enabled before the group registered nothing; pick them up now.
         foreach (var t in TogglesInScene())
@@ -54,7 +54,7 @@ public class ToggleGroup : Component
         if (_started) EnsureValidState();
     }
 
-    protected internal override void OnDisable() => _toggles.Clear();
+    public override void OnDisable() => _toggles.Clear();
 
     IEnumerable<Toggle> TogglesInScene() =>
         GameObject.FindAll<Toggle>().Where(t => t.Group == this);

@@ -189,7 +189,7 @@ public class ScrollRectTests : UITest
 
     sealed class Grower : Component
     {
-        protected internal override void Update()
+        public override void Update()
         {
             var rt = (RectTransform)Transform;
             rt.SizeDelta += new Vector2(0, 50);
