@@ -57,6 +57,15 @@ public sealed unsafe class AudioClip : EngineObject
         return new AudioClip(data, name, loadType, channels, rate, samples) { _pcm = pcm };
     }
 
+    /// <summary>A clip from decoded interleaved samples in -1..1 (a video's sound track, generated sound).</summary>
+    public static AudioClip Create(string name, float[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "Channels and frequency must be positive.");
+        if (samples.Length % channels != 0) throw new ArgumentException("The samples do not fill whole frames.", nameof(samples));
+        return new AudioClip([], name, AudioClipLoadType.DecompressOnLoad, channels, frequency, samples.Length / channels) { _pcm = (float[])samples.Clone() };
+    }
+
     /// <summary>Reads an Ogg Vorbis file; the name is the file name without extension.</summary>
     public static AudioClip LoadOggFile(string path, AudioClipLoadType loadType = AudioClipLoadType.Streaming) =>
         LoadOgg(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), loadType);
