@@ -22,6 +22,27 @@ public static class Application
     public static string ProductName { get; set; } = "Vantoro";
     public static string CompanyName { get; set; } = "Morvane";
 
+    /// <summary>The program's version: the entry assembly's version unless set.</summary>
+    public static string Version
+    {
+        get => s_version ??= EntryVersion();
+        set => s_version = value;
+    }
+
+    static string? s_version;
+
+    static string EntryVersion()
+    {
+        var asm = System.Reflection.Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    /// <summary>Keep running frames while the window is not focused (the window backend honours it).</summary>
+    public static bool RunInBackground { get; set; }
+
     /// <summary>The platform the program runs as: the real OS unless emulation was asked for.</summary>
     public static RuntimePlatform Platform
     {
