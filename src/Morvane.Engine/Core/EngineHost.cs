@@ -41,6 +41,8 @@ public static class EngineHost
         MainThread.Bind();
         Time.Reset();
         Time.Deterministic = options.Headless && !options.Realtime;
+        // Headless runs (tests, CI) never open a sound device; audio state is still tracked.
+        if (options.Headless) AudioDevice.Disabled = true;
         Application.Reset();
         Input.Reset();
         World.Reset();

@@ -151,14 +151,14 @@ public class AudioSource : Component
         _time = 0;
     }
 
-    protected internal override void Awake() { lock (s_live) s_live.Add(this); }
+    public override void Awake() { lock (s_live) s_live.Add(this); }
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (PlayOnAwake && _clip is not null && !_playing) Play();
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         float dt = Engine.Time.UnscaledDeltaTime * _pitch;
         int frame = Engine.Time.FrameCount;
@@ -190,9 +190,9 @@ public class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable() => Stop();
+    public override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         Stop();
         lock (s_live) s_live.Remove(this);

@@ -164,12 +164,12 @@ public class VideoPlayer : Component
         if (_soundTrack is not null && TargetAudioSource is { } src && ReferenceEquals(src.Clip, _soundTrack)) src.Stop();
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (PlayOnAwake && !string.IsNullOrWhiteSpace(_url) && !IsPlaying) Play();
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (!IsPlaying || IsPaused || _avi is null) return;
         if (Engine.Time.FrameCount == _startFrame) return;
@@ -244,9 +244,9 @@ public class VideoPlayer : Component
         }
     }
 
-    protected internal override void OnDisable() => Stop();
+    public override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         Stop();
         Unload();
