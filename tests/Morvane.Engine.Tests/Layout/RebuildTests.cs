@@ -92,9 +92,11 @@ public class RebuildTests : EngineTest
         var root = Box("Column", new Vector2(100, 300));
         var g = root.GameObject.AddComponent<VerticalLayoutGroup>();
         g.ChildForceExpandHeight = false;
-        var a = Item(root, 10, 20);
-        var b = Item(root, 10, 30);
-        var c = Item(root, 10, 40);
+        g.ChildControlHeight = false;
+        // Plain children: nothing on them tells the group about the change.
+        var a = Box("A", new Vector2(10, 20), root);
+        var b = Box("B", new Vector2(10, 30), root);
+        var c = Box("C", new Vector2(10, 40), root);
         Frames(1);
         AssertPlace(c, 0, 50, 100, 40);
         switch (change)
@@ -103,7 +105,7 @@ public class RebuildTests : EngineTest
             case "destroy": EngineObject.Destroy(b.GameObject); Frames(1); break;
             case "reparent": b.SetParent(null); break;
             case "reorder": c.SetSiblingIndex(1); break;
-            case "add": Item(root, 10, 5).SetSiblingIndex(0); break;
+            case "add": Box("D", new Vector2(10, 5), root).SetSiblingIndex(0); break;
         }
         Frames(1);
         float expectedY = change switch { "reorder" => 20, "add" => 55, _ => 20 };
@@ -114,6 +116,7 @@ public class RebuildTests : EngineTest
             Frames(1);
             AssertPlace(c, 0, 50, 100, 40);
         }
+        Assert.Equal(new Vector2(100, 20), a.SizeDelta);
     }
 
     [Fact]
