@@ -139,7 +139,7 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
     [NotSetting]
     public int SelectionFocus { get => _focus; set { _focus = Math.Clamp(value, 0, _text.Length); ResetBlink(); } }
 
-    public bool HasSelection => _anchor != _focus;
+    public bool HasSelectedText => _anchor != _focus;
 
     public string SelectedText => _text.Substring(SelMin, SelMax - SelMin);
 
@@ -270,24 +270,24 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
 
         if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
         if (ctrl && Input.GetKeyDown(KeyCode.C)) Copy();
-        if (ctrl && Input.GetKeyDown(KeyCode.X)) { Copy(); if (!ReadOnly && HasSelection) ReplaceSelection(""); }
+        if (ctrl && Input.GetKeyDown(KeyCode.X)) { Copy(); if (!ReadOnly && HasSelectedText) ReplaceSelection(""); }
         if (ctrl && Input.GetKeyDown(KeyCode.V) && !ReadOnly) Insert(Clipboard.Text, typed: false);
 
         if (Input.GetKeyDown(KeyCode.Backspace) && !ReadOnly)
         {
-            if (HasSelection) ReplaceSelection("");
+            if (HasSelectedText) ReplaceSelection("");
             else if (_focus > 0) Delete(_focus - UnitBefore(_focus), _focus);
         }
         if (Input.GetKeyDown(KeyCode.Delete) && !ReadOnly)
         {
-            if (HasSelection) ReplaceSelection("");
+            if (HasSelectedText) ReplaceSelection("");
             else if (_focus < _text.Length) Delete(_focus, _focus + UnitAfter(_focus));
         }
 
         if (Input.GetKeyDown(KeyCode.LeftArrow))
-            MoveTo(!shift && HasSelection ? SelMin : _focus - UnitBefore(_focus), shift);
+            MoveTo(!shift && HasSelectedText ? SelMin : _focus - UnitBefore(_focus), shift);
         if (Input.GetKeyDown(KeyCode.RightArrow))
-            MoveTo(!shift && HasSelection ? SelMax : _focus + UnitAfter(_focus), shift);
+            MoveTo(!shift && HasSelectedText ? SelMax : _focus + UnitAfter(_focus), shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveTo(0, shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveTo(_text.Length, shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveTo(_lineType == InputLineType.SingleLine ? 0 : LineNeighbour(-1), shift);
@@ -307,7 +307,7 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
     void Copy()
     {
         // A password never leaves the field.
-        if (_contentType == InputContentType.Password || !HasSelection) return;
+        if (_contentType == InputContentType.Password || !HasSelectedText) return;
         Clipboard.Text = SelectedText;
     }
 
@@ -334,7 +334,7 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
     void Insert(string input, bool typed)
     {
         int min = SelMin;
-        var rest = HasSelection ? _text.Remove(min, SelMax - min) : _text;
+        var rest = HasSelectedText ? _text.Remove(min, SelMax - min) : _text;
         var result = Filter(rest, min, input, typed, out int inserted);
         if (inserted == 0) return;
         Apply(result, min + inserted);
@@ -562,7 +562,7 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
         var rect = label.Rect;
 
         bool blinkOn = CaretBlinkRate <= 0 || (Time.UnscaledTime - _blinkStart) * CaretBlinkRate % 1f < 0.5f;
-        bool showCaret = !HasSelection && blinkOn;
+        bool showCaret = !HasSelectedText && blinkOn;
         if (_caret!.Enabled != showCaret) _caret.Enabled = showCaret;
         if (showCaret)
         {
@@ -571,7 +571,7 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
         }
 
         int used = 0;
-        if (HasSelection)
+        if (HasSelectedText)
         {
             int min = SelMin, max = SelMax;
             foreach (var line in _lines)

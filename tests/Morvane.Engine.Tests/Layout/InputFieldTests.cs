@@ -88,7 +88,7 @@ public class InputFieldTests : EngineTest
         Run();
         Assert.Equal("hXlo", _field.Text);
         Assert.Equal(2, _field.CaretPosition);
-        Assert.False(_field.HasSelection);
+        Assert.False(_field.HasSelectedText);
 
         // Right on a selection collapses to its end; Home and End jump.
         _field.SelectionAnchor = 0; _field.SelectionFocus = 3;
@@ -185,7 +185,7 @@ public class InputFieldTests : EngineTest
         InputSimulator.Type("q");
         Run();
         Assert.Equal("-5", _field.Text);
-        Assert.True(_field.HasSelection);
+        Assert.True(_field.HasSelectedText);
 
         _field.Text = "x4y2";
         Assert.Equal("42", _field.Text);
