@@ -131,6 +131,7 @@ public static class InputSimulator
     static readonly Queue<Action<InputFrame>> s_steps = new();
     static Vector2? s_pointer;
     static readonly bool[] s_buttons = new bool[3];
+    static readonly HashSet<KeyCode> s_held = new();
     static bool s_engaged;
 
     public static bool HasPending { get { lock (s_steps) return s_steps.Count > 0; } }
@@ -154,6 +155,11 @@ public static class InputSimulator
 
     public static void Key(KeyCode key) => Enqueue(f => f.KeysPressed.Add(key));
 
+    /// <summary>Holds a key down (a modifier for the keys queued after it) until <see cref="Release"/>.</summary>
+    public static void Hold(KeyCode key) => Enqueue(f => { lock (s_held) s_held.Add(key); });
+
+    public static void Release(KeyCode key) => Enqueue(f => { lock (s_held) s_held.Remove(key); f.KeysHeld.Remove(key); });
+
     public static void Type(string text) => Enqueue(f => f.Typed.Append(text));
 
     public static void Scroll(Vector2 screen, Vector2 delta) => Enqueue(f => { s_pointer = screen; f.Scroll += delta; });
@@ -176,6 +182,7 @@ public static class InputSimulator
         step?.Invoke(frame);
         if (s_pointer is { } p) frame.PointerPosition = p;
         for (int i = 0; i < 3; i++) frame.Buttons[i] |= s_buttons[i];
+        lock (s_held) if (s_held.Count > 0) frame.KeysHeld.UnionWith(s_held);
     }
 
     internal static void Clear()
@@ -183,5 +190,6 @@ public static class InputSimulator
         lock (s_steps) { s_steps.Clear(); s_engaged = false; }
         s_pointer = null;
         Array.Clear(s_buttons);
+        lock (s_held) s_held.Clear();
     }
 }

@@ -1,0 +1,52 @@
+namespace Morvane.Engine.UI;
+
+/// <summary>
+/// Sizes its own rectangle to the minimum or preferred size of its layout elements (a layout group on the same
+/// object, typically a scroll view's content). The size grows away from the pivot.
+/// </summary>
+public class ContentSizeFitter : Component, ILayoutSelfController
+{
+    public enum FitMode { Unconstrained, MinSize, PreferredSize }
+
+    FitMode _horizontal, _vertical;
+    readonly Action<RectTransform> _onRectChanged;
+
+    public ContentSizeFitter() { _onRectChanged = _ => SetDirty(); }
+
+    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; SetDirty(); } } }
+    public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; SetDirty(); } } }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    public void SetLayoutHorizontal() => Fit(0, _horizontal);
+    public void SetLayoutVertical() => Fit(1, _vertical);
+
+    void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        var rt = RectTransform;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors(axis == 0 ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical, size);
+    }
+
+    void SetDirty()
+    {
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Transform is not RectTransform rt) throw new InvalidOperationException("A content size fitter needs an interface object (a rectangle transform).");
+        rt.RectChanged += _onRectChanged;
+        SetDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Transform is RectTransform rt)
+        {
+            rt.RectChanged -= _onRectChanged;
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+}
