@@ -74,14 +74,14 @@ public class CanvasScaler : Component
         }
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         LayoutRebuilder.EnsureHooked();
         s_active.Add(this);
         Apply();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         s_active.Remove(this);
         if (GetComponent<Canvas>() is { } canvas) canvas.ScaleFactor = 1f;

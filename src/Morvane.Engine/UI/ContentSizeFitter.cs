@@ -34,14 +34,14 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (Transform is not RectTransform rt) throw new InvalidOperationException("A content size fitter needs an interface object (a rectangle transform).");
         rt.RectChanged += _onRectChanged;
         SetDirty();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         if (Transform is RectTransform rt)
         {

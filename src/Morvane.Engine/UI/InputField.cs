@@ -191,27 +191,28 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
         ResetBlink();
     }
 
-    public void OnSelect() => ActivateInputField();
+    public override void OnSelect() { base.OnSelect(); ActivateInputField(); }
 
-    public void OnDeselect() => DeactivateInputField();
+    public override void OnDeselect() { base.OnDeselect(); DeactivateInputField(); }
 
     public void OnUpdateSelected() => ProcessFrame();
 
-    protected internal override void Update() => ProcessFrame();
+    public override void Update() => ProcessFrame();
 
-    protected internal override void OnDisable() => DeactivateInputField();
+    public override void OnDisable() { base.OnDisable(); DeactivateInputField(); }
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         if (_visualRoot is { IsDestroyed: false } v && !v.Transform.IsChildOf(Transform)) Destroy(v);
     }
 
     // ---- pointer ----
 
-    public void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEventData e)
     {
         if (e.Button != 0 || !IsActiveAndEnabled || !Interactable) return;
         bool had = _focused;
+        base.OnPointerDown(e);
         ActivateInputField();
         if (!_focused) return;
         int index = IndexAtScreen(e.Position, e.PressEventCamera);

@@ -33,9 +33,9 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
         if (IsActiveAndEnabled && Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    public override void OnEnable() => SetDirty();
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }

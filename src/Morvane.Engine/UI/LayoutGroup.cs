@@ -159,7 +159,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, ILa
     /// <summary>Child state a group reads without controlling it (sizes it does not set, scales it honours).</summary>
     protected virtual int ChildExtraSignature(Transform child) => 0;
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (Transform is not RectTransform rt) throw new InvalidOperationException($"{GetType().Name} needs an interface object (a rectangle transform).");
         if (!_registered) { LayoutRebuilder.Register(this); _registered = true; }
@@ -168,7 +168,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, ILa
         SetDirty();
     }
 
-    protected internal override void OnDisable()
+    public override void OnDisable()
     {
         if (_registered) { LayoutRebuilder.Unregister(this); _registered = false; }
         if (Transform is RectTransform rt)

@@ -160,7 +160,7 @@ public class RebuildTests : EngineTest
     sealed class SpacingChanger : Component
     {
         public VerticalLayoutGroup? Group { get; set; }
-        protected internal override void Update() => Group!.Spacing = 15;
+        public override void Update() => Group!.Spacing = 15;
     }
 
     /// <summary>Reads the watched element's place as the frame's drawing begins.</summary>
