@@ -239,7 +239,7 @@ internal sealed class ValueReader
                 if (s is "NaN" or "Infinity" or "-Infinity")
                 {
                     var d = double.Parse(s, CultureInfo.InvariantCulture);
-                    value = type == typeof(float) ? (float)d : d;
+                    value = type == typeof(float) ? (object)(float)d : d;
                     return Outcome.Ok;
                 }
                 return Wrong(path, node, type);

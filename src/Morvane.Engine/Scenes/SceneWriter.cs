@@ -43,21 +43,71 @@ internal sealed class SceneWriter
         return ToText(doc);
     }
 
+    static readonly JsonSerializerOptions s_scalar = new()
+    {
+        // Files are read by people and by this reader only: keep Chinese text and symbols readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>
+    /// Indented JSON with "\n" line ends on every platform. Lists of plain values (vectors, colours) and small flat
+    /// objects (references, rectangles) stay on one line so files read like the values they hold.
+    /// </summary>
     internal static string ToText(JsonNode doc)
     {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-        {
-            Indented = true,
-            NewLine = "\n",
-            // Files are read by people and by this reader only: keep Chinese text and symbols readable.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }))
-        {
-            doc.WriteTo(writer);
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var sb = new StringBuilder();
+        WriteNode(sb, doc, 0);
+        return sb.Append('\n').ToString();
     }
+
+    const int InlineWidth = 72;
+
+    static void WriteNode(StringBuilder sb, JsonNode? node, int indent)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 0) { sb.Append("{}"); return; }
+                if (o.Count <= 4 && o.All(kv => IsScalar(kv.Value)))
+                {
+                    var line = "{ " + string.Join(", ", o.Select(kv => Scalar(JsonValue.Create(kv.Key)) + ": " + Scalar(kv.Value))) + " }";
+                    if (line.Length <= InlineWidth) { sb.Append(line); return; }
+                }
+                sb.Append("{\n");
+                int i = 0;
+                foreach (var (key, value) in o)
+                {
+                    sb.Append(' ', (indent + 1) * 2).Append(Scalar(JsonValue.Create(key))).Append(": ");
+                    WriteNode(sb, value, indent + 1);
+                    sb.Append(++i < o.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent * 2).Append('}');
+                return;
+            case JsonArray a:
+                if (a.Count == 0) { sb.Append("[]"); return; }
+                if (a.All(IsScalar))
+                {
+                    var line = "[" + string.Join(", ", a.Select(Scalar)) + "]";
+                    if (line.Length <= InlineWidth) { sb.Append(line); return; }
+                }
+                sb.Append("[\n");
+                for (int k = 0; k < a.Count; k++)
+                {
+                    sb.Append(' ', (indent + 1) * 2);
+                    WriteNode(sb, a[k], indent + 1);
+                    sb.Append(k + 1 < a.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent * 2).Append(']');
+                return;
+            default:
+                sb.Append(Scalar(node));
+                return;
+        }
+    }
+
+    static bool IsScalar(JsonNode? n) => n is null or JsonValue;
+
+    static string Scalar(JsonNode? n) => n is null ? "null" : n.ToJsonString(s_scalar);
 
     static bool Saved(GameObject go) => !go.IsDestroyed && (go.HideFlags & HideFlags.DontSave) == 0;
 
