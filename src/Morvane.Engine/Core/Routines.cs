@@ -7,7 +7,7 @@ public sealed class Routine
 {
     readonly Stack<IEnumerator> _stack = new();
     internal object? _wait;
-    internal float _resumeAt;
+    internal double _resumeAt;
     internal bool _realtime;
 
     internal Routine(Component host, IEnumerator body) { Host = host; _stack.Push(body); }
@@ -53,10 +53,13 @@ public sealed class Routine
         _wait = y;
         switch (y)
         {
-            case WaitForSeconds w: _resumeAt = Time.TimeSinceStart + w.Seconds; _realtime = false; break;
-            case WaitForSecondsRealtime w: _resumeAt = Time.UnscaledTime + w.Seconds; _realtime = true; break;
+            case WaitForSeconds w: _resumeAt = Time.s_time + w.Seconds; _realtime = false; break;
+            case WaitForSecondsRealtime w: _resumeAt = Time.s_unscaledTime + w.Seconds; _realtime = true; break;
         }
     }
+
+    // Frame times are floats (1/50 s is a hair under 0.02): a wait of whole frames must not miss its frame by that hair.
+    const double TimeSlack = 1e-6;
 
     internal bool Ready
     {
@@ -66,8 +69,8 @@ public sealed class Routine
             {
                 case null: return true;
                 case WaitForEndOfFrame: return false;
-                case WaitForSeconds: return Time.TimeSinceStart >= _resumeAt;
-                case WaitForSecondsRealtime: return Time.UnscaledTime >= _resumeAt;
+                case WaitForSeconds: return Time.s_time >= _resumeAt - TimeSlack;
+                case WaitForSecondsRealtime: return Time.s_unscaledTime >= _resumeAt - TimeSlack;
                 case AsyncOperation op: return op.IsDone;
                 case Routine r: return r.IsDone;
                 case WaitUntil u: return u.Check();

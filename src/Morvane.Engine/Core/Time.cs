@@ -28,6 +28,9 @@ public static class Time
     public static int TargetFrameRate { get; set; } = 60;
 
     static float s_timeScale = 1f;
+    // The clocks add up in double: a float sum of frame times falls behind (0.4% after an hour at 60 fps)
+    // and ends a wait of 2 s one frame late.
+    internal static double s_time, s_unscaledTime;
     static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
     static double s_lastClock;
     static float s_fixedAccumulator;
@@ -37,6 +40,7 @@ public static class Time
     internal static void Reset()
     {
         DeltaTime = UnscaledDeltaTime = TimeSinceStart = UnscaledTime = 0;
+        s_time = s_unscaledTime = 0;
         FrameCount = 0;
         s_timeScale = 1f;
         FixedDeltaTime = 0.02f;
@@ -53,9 +57,11 @@ public static class Time
         s_lastClock = now;
         if (FrameCount == 0 && !Deterministic) unscaled = FrameInterval;
         UnscaledDeltaTime = unscaled;
-        UnscaledTime += unscaled;
+        s_unscaledTime += unscaled;
+        UnscaledTime = (float)s_unscaledTime;
         DeltaTime = unscaled * s_timeScale;
-        TimeSinceStart += DeltaTime;
+        s_time += DeltaTime;
+        TimeSinceStart = (float)s_time;
         s_fixedAccumulator += DeltaTime;
         FrameCount++;
     }
