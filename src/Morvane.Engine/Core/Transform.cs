@@ -33,6 +33,9 @@ public class Transform : Component
         set { _localRotation = Quaternion.Normalize(value); SetDirty(); }
     }
 
+    /// <summary>Stores a rotation that is already unit length as it is: normalising again can change its last bits.</summary>
+    internal void SetLocalRotationExact(Quaternion q) { _localRotation = q; SetDirty(); }
+
     public Vector3 LocalScale
     {
         get => _localScale;

@@ -44,6 +44,7 @@ public static partial class Scenes
         foreach (var go in s_persistent.Roots) World.DestroyTree(go);
         s_active = new Scene("Untitled", "") { IsLoaded = true };
         s_pending = null;
+        ResetLoading();
     }
 
     /// <summary>Swaps the active scene for a new one built by <paramref name="build"/>, with the notifications.</summary>

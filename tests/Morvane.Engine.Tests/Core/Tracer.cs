@@ -1,0 +1,62 @@
+using Morvane.Engine;
+
+namespace Morvane.Engine.Tests.Core;
+
+/// <summary>Writes each life-cycle call to a shared log as "name.Hook".</summary>
+public class Tracer : Component
+{
+    public static readonly List<string> Log = new();
+
+    /// <summary>Hooks left out of the log (per-frame ones flood it).</summary>
+    public static readonly HashSet<string> Quiet = new();
+
+    public GameObject? Friend { get; set; }
+    public Tracer? Partner { get; set; }
+    public List<Component> Links { get; set; } = new();
+    public Morvane.Engine.Tests.ScenesTests.Stats? Stats { get; set; }
+    public int Level { get; set; }
+
+    [NotSetting] public int Updates { get; set; }
+    [NotSetting] public int FixedUpdates { get; set; }
+    [NotSetting] public Action<Tracer>? OnUpdate { get; set; }
+    [NotSetting] public Action<Tracer>? OnStart { get; set; }
+
+    void Add(string hook)
+    {
+        if (!Quiet.Contains(hook)) Log.Add(Name + "." + hook);
+    }
+
+    protected internal override void Awake() => Add("Awake");
+    protected internal override void OnEnable() => Add("OnEnable");
+    protected internal override void Start() { Add("Start"); OnStart?.Invoke(this); }
+    protected internal override void Update() { Updates++; Add("Update"); OnUpdate?.Invoke(this); }
+    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected internal override void FixedUpdate() { FixedUpdates++; Add("FixedUpdate"); }
+    protected internal override void OnDisable() => Add("OnDisable");
+    protected internal override void OnDestroy() => Add("OnDestroy");
+}
+
+public sealed class SubTracer : Tracer { }
+
+public abstract class CoreTest : EngineTest
+{
+    protected CoreTest()
+    {
+        Tracer.Log.Clear();
+        Tracer.Quiet.Clear();
+    }
+
+    protected static GameObject Child(GameObject parent, string name, bool ui = false)
+    {
+        var go = new GameObject(name, ui);
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    protected static List<string> TakeLog()
+    {
+        var l = Tracer.Log.ToList();
+        Tracer.Log.Clear();
+        return l;
+    }
+}
