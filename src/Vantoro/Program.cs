@@ -17,6 +17,13 @@ public static class Program
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         cmd.Apply();
         EngineHost.Start(cmd.ToEngineOptions());
+        // Until the runtime brings its own first scene, the engine's controls gallery is what opens.
+        var scene = cmd.SceneName ?? "Gallery";
+        if (!Scenes.Load(scene))
+        {
+            EngineHost.Shutdown();
+            return 1;
+        }
         return EngineHost.Run();
     }
 }

@@ -26,14 +26,14 @@ public class Tracer : Component
         if (!Quiet.Contains(hook)) Log.Add(Name + "." + hook);
     }
 
-    protected internal override void Awake() => Add("Awake");
-    protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() { Add("Start"); OnStart?.Invoke(this); }
-    protected internal override void Update() { Updates++; Add("Update"); OnUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() => Add("LateUpdate");
-    protected internal override void FixedUpdate() { FixedUpdates++; Add("FixedUpdate"); }
-    protected internal override void OnDisable() => Add("OnDisable");
-    protected internal override void OnDestroy() => Add("OnDestroy");
+    public override void Awake() => Add("Awake");
+    public override void OnEnable() => Add("OnEnable");
+    public override void Start() { Add("Start"); OnStart?.Invoke(this); }
+    public override void Update() { Updates++; Add("Update"); OnUpdate?.Invoke(this); }
+    public override void LateUpdate() => Add("LateUpdate");
+    public override void FixedUpdate() { FixedUpdates++; Add("FixedUpdate"); }
+    public override void OnDisable() => Add("OnDisable");
+    public override void OnDestroy() => Add("OnDestroy");
 }
 
 public sealed class SubTracer : Tracer { }

@@ -10,7 +10,7 @@ public sealed class LoadWatcher : Component
     [NotSetting] public List<(int Frame, float Progress, bool Done)> Seen { get; } = new();
     [NotSetting] public int ResumedAtFrame { get; set; } = -1;
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (Op is not null) Seen.Add((Time.FrameCount, Op.Progress, Op.IsDone));
     }

@@ -76,12 +76,12 @@ public class Probe : Component
     /// <summary>Every call of every probe, in order: "name.Hook".</summary>
     public static readonly List<string> Calls = new();
 
-    protected internal override void Awake() { Awakes++; Calls.Add(Name + ".Awake"); }
-    protected internal override void OnEnable() { Enables++; Calls.Add(Name + ".OnEnable"); }
-    protected internal override void OnDisable() { Disables++; Calls.Add(Name + ".OnDisable"); }
-    protected internal override void Start() { Starts++; Calls.Add(Name + ".Start"); }
-    protected internal override void Update() { Updates++; }
-    protected internal override void OnDestroy() { Destroys++; Calls.Add(Name + ".OnDestroy"); }
+    public override void Awake() { Awakes++; Calls.Add(Name + ".Awake"); }
+    public override void OnEnable() { Enables++; Calls.Add(Name + ".OnEnable"); }
+    public override void OnDisable() { Disables++; Calls.Add(Name + ".OnDisable"); }
+    public override void Start() { Starts++; Calls.Add(Name + ".Start"); }
+    public override void Update() { Updates++; }
+    public override void OnDestroy() { Destroys++; Calls.Add(Name + ".OnDestroy"); }
 }
 
 public sealed class SubProbe : Probe { }
