@@ -63,7 +63,7 @@ public class Text : Graphic, ILayoutElement
 
     struct Item
     {
-        public int Cp, Src;
+        public int Cp, Src, Len;
         public float Advance;
         public Color Color;
         public bool HasColor;
@@ -168,7 +168,7 @@ public class Text : Graphic, ILayoutElement
             int len = 1;
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { cp = char.ConvertToUtf32(s[i], s[i + 1]); len = 2; }
             float adv = cp is '\n' or '\r' ? 0 : cp == '\t' ? font.GetGlyph(' ', size).Advance * 4 : font.GetGlyph(cp, size).Advance;
-            _items.Add(new Item { Cp = cp, Src = i, Advance = adv, HasColor = depth > 0, Color = depth > 0 ? stack[depth - 1] : default });
+            _items.Add(new Item { Cp = cp, Src = i, Len = len, Advance = adv, HasColor = depth > 0, Color = depth > 0 ? stack[depth - 1] : default });
             i += len;
         }
     }
@@ -287,7 +287,7 @@ public class Text : Graphic, ILayoutElement
         for (int c = 0; c <= line.Length; c++)
         {
             int src = srcFrom + c;
-            while (item < to && _items[item].Src < src) { pen += _items[item].Advance + Kern(font, size, item, from); item++; }
+            while (item < to && _items[item].Src + _items[item].Len <= src) { pen += _items[item].Advance + Kern(font, size, item, from); item++; }
             line.CaretX[c] = pen;
         }
         // Glyph pen positions are also line-relative for now; the line index goes in Baseline until Place.
