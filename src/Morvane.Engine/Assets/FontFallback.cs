@@ -64,9 +64,7 @@ internal sealed unsafe class RaylibBuiltinFont : Font
                     }
                 RL.Raylib.UnloadImageColors(colors);
                 page.MarkDirty(0, size);
-                var f = new RaylibBuiltinFont(font, page);
-                EngineLog.Warning("No TrueType font could be read; text uses Raylib's built-in font (no Chinese glyphs).");
-                return f;
+                return new RaylibBuiltinFont(font, page);
             }
             finally { RL.Raylib.UnloadImage(img); }
         }

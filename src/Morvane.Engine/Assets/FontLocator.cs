@@ -35,7 +35,9 @@ internal static class FontLocator
         if (TryExplicit(Environment.GetEnvironmentVariable("VANTORO_FONT"), "VANTORO_FONT") is { } env) return env;
         if (FindSystemFont() is { } sys) return sys;
         var fb = Font.Fallback;
-        if (fb is FixedMetricsFont) EngineLog.Warning("No TrueType font could be read; text is laid out with fixed metrics.");
+        EngineLog.Warning(fb is FixedMetricsFont
+            ? "No TrueType font could be read; text is laid out with fixed metrics."
+            : "No TrueType font could be read; text uses Raylib's built-in font (no Chinese glyphs).");
         return fb;
     }
 
