@@ -1,4 +1,5 @@
 using Morvane.Engine;
+using Morvane.Engine.Rendering;
 
 namespace Vantoro;
 
@@ -15,15 +16,48 @@ public static class Program
             return 2;
         }
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cmd.ScreenshotFile is not null && cmd.Headless)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless");
+            return 2;
+        }
         cmd.Apply();
-        EngineHost.Start(cmd.ToEngineOptions());
+        try { EngineHost.Start(cmd.ToEngineOptions()); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         // Until the runtime brings its own first scene, the engine's controls gallery is what opens.
-        var scene = cmd.SceneName ?? "Gallery";
-        if (!Scenes.Load(scene))
+        if (!Scenes.Load(cmd.SceneName ?? "Gallery"))
         {
             EngineHost.Shutdown();
             return 1;
         }
+        if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
         return EngineHost.Run();
+    }
+
+    /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
+    static void ScreenshotAt(string file, int frame)
+    {
+        EngineHost.PreRender += () =>
+        {
+            if (Time.FrameCount != frame) return;
+            Renderer.RequestCapture(cap =>
+            {
+                if (cap is null) { Console.Error.WriteLine("The screen could not be read for the screenshot."); Application.Quit(1); return; }
+                try
+                {
+                    cap.SavePng(file);
+                    Application.Quit(0);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"The screenshot could not be written to {file}: {e.Message}");
+                    Application.Quit(1);
+                }
+            });
+        };
     }
 }

@@ -47,6 +47,7 @@ public static class EngineHost
         Input.Reset();
         World.Reset();
         Scenes.Reset();
+        Renderer.Reset();
         var backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         backend.Open(options.Width, options.Height, options.Title);
         Renderer.Backend = backend;
@@ -58,7 +59,7 @@ public static class EngineHost
     }
 
     /// <summary>Creates the window backend; set by the rendering layer.</summary>
-    internal static Func<IRenderBackend> CreateWindowBackend { get; set; } = () => new HeadlessBackend();
+    internal static Func<IRenderBackend> CreateWindowBackend { get; set; } = () => new RaylibBackend();
 
     static void OnResolution(int w, int h, bool full)
     {
@@ -112,6 +113,8 @@ public static class EngineHost
         World.RunUpdate();
         World.Routines.RunFrame();
         World.RunLateUpdate();
+        // Canvases take this frame's screen size before layout passes on PreRender read it.
+        UI.Canvas.UpdateAll();
         Invoke(PreRender);
         Renderer.RenderFrame();
         World.Routines.RunEndOfFrame();

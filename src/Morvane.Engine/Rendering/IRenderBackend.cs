@@ -6,6 +6,36 @@ public readonly record struct TextureHandle(int Id, int Width, int Height)
     public bool IsValid => Id != 0;
 }
 
+/// <summary>A colour as four bytes, the form backends take.</summary>
+public readonly record struct Rgba32(byte R, byte G, byte B, byte A)
+{
+    public static Rgba32 From(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    public static readonly Rgba32 White = new(255, 255, 255, 255);
+}
+
+/// <summary>
+/// A textured quadrilateral in screen pixels (origin upper left, y down). Corners go around the quad:
+/// P0 and T0 are the corner that shows the texture's upper left when unrotated, then lower left, lower right, upper right.
+/// Texture coordinates are 0..1 with v = 0 at the texture's top row.
+/// </summary>
+public struct Quad
+{
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 T0, T1, T2, T3;
+    public Rgba32 Tint;
+}
+
+/// <summary>An integer rectangle in screen pixels, origin at the upper left.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public PixelRect Intersect(PixelRect o)
+    {
+        int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+        int x1 = Math.Min(X + Width, o.X + o.Width), y1 = Math.Min(Y + Height, o.Y + o.Height);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
 /// <summary>
 /// Where frames go: a window (Raylib) or nowhere (headless). Also the platform's input source.
 /// Screen coordinates given to a backend are pixels with the origin at the upper left.
@@ -27,4 +57,30 @@ public interface IRenderBackend : IInputSource, IDisposable
 
     void BeginFrame(Color clear);
     void EndFrame();
+
+    /// <summary>Creates an RGBA texture (rows from the top; null pixels: transparent).</summary>
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool filter);
+
+    /// <summary>Replaces a rectangle of a texture; <paramref name="rgba"/> holds exactly width × height pixels.</summary>
+    void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+    void SetTextureFilter(TextureHandle texture, bool filter);
+
+    void DeleteTexture(TextureHandle texture);
+
+    /// <summary>A texture of one white pixel, for solid fills.</summary>
+    TextureHandle WhiteTexture { get; }
+
+    void DrawQuad(TextureHandle texture, in Quad quad);
+
+    /// <summary>Fills an axis-aligned rectangle with a colour.</summary>
+    void FillRect(float x, float y, float width, float height, Rgba32 color);
+
+    /// <summary>Clips later drawing to the intersection of this rectangle and every rectangle pushed before it.</summary>
+    void PushClip(PixelRect rect);
+
+    void PopClip();
+
+    /// <summary>The pixels drawn so far in this frame, RGBA rows from the top; null when the surface cannot be read.</summary>
+    byte[]? ReadScreen(out int width, out int height);
 }

@@ -164,20 +164,19 @@ public class RebuildTests : EngineTest
     }
 
     /// <summary>Reads the watched element's place as the frame's drawing begins.</summary>
-    sealed class RecordingBackend : IRenderBackend
+    sealed class RecordingBackend : HeadlessBackend
     {
         public RectTransform? Watch;
         public float SeenY = float.NaN;
-        public bool IsHeadless => true;
-        public int Width { get; private set; }
-        public int Height { get; private set; }
-        public bool CloseRequested => false;
-        public void Open(int width, int height, string title) { Width = width; Height = height; }
-        public void Resize(int width, int height, bool fullScreen) { Width = width; Height = height; }
-        public void BeginFrame(Color clear) { if (Watch is not null) SeenY = Place(Watch).Y; }
-        public void EndFrame() { }
-        public void Poll(InputFrame frame) { }
-        public void Dispose() { }
+
+        // Counted as a window so the renderer draws (and so begins) each frame.
+        public override bool IsHeadless => false;
+
+        public override void BeginFrame(Color clear)
+        {
+            base.BeginFrame(clear);
+            if (Watch is not null) SeenY = Place(Watch).Y;
+        }
     }
 }
 

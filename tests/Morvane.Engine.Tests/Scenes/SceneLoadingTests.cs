@@ -148,7 +148,7 @@ public class SceneLoadingTests : SceneFileTest
     }
 
     [Theory]
-    [InlineData("Nope", "scene \"Nope\" not found (looked in: {folder}; built-in scenes (Empty))")]
+    [InlineData("Nope", "scene \"Nope\" not found (looked in: {folder}; built-in scenes (Empty, ")]
     [InlineData("../secret", "\"../secret\" is not a scene name")]
     [InlineData("Scenes/../../secret", "is not a scene name")]
     [InlineData("a\\b", "is not a scene name")]

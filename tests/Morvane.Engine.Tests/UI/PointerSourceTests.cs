@@ -5,22 +5,14 @@ using Morvane.Engine.UI;
 namespace Morvane.Engine.Tests.UI;
 
 /// <summary>A headless backend whose touches are scripted frame by frame.</summary>
-sealed class TouchBackend : IRenderBackend
+sealed class TouchBackend : HeadlessBackend
 {
     public readonly Queue<Touch[]> Frames = new();
-    public bool IsHeadless => true;
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public bool CloseRequested => false;
-    public void Open(int width, int height, string title) { Width = width; Height = height; }
-    public void Resize(int width, int height, bool fullScreen) { Width = width; Height = height; }
-    public void BeginFrame(Color clear) { }
-    public void EndFrame() { }
-    public void Poll(InputFrame frame)
+
+    public override void Poll(InputFrame frame)
     {
         if (Frames.Count > 0) frame.Touches.AddRange(Frames.Dequeue());
     }
-    public void Dispose() { }
 
     public void Tap(int finger, Vector2 at, int holdFrames = 1)
     {

@@ -1,0 +1,96 @@
+namespace Morvane.Engine;
+
+/// <summary>Finds the default font: an explicit path, the VANTORO_FONT variable, then a system font with Chinese glyphs.</summary>
+internal static class FontLocator
+{
+    // Checked in this order by file name before any other file is opened.
+    static readonly string[] s_preferred =
+    {
+        "wqy-microhei", "wqy-zenhei", "notosanscjk", "notosanssc", "notoserifcjk", "sourcehansans", "msyh", "pingfang",
+        "simhei", "simsun", "hiragino sans gb", "stheiti", "droidsansfallback", "arialuni",
+    };
+
+    const int TestCodepoint = 0x4F60; // 你
+
+    internal static IEnumerable<string> FontFolders()
+    {
+        yield return "/usr/share/fonts";
+        yield return "/usr/local/share/fonts";
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home))
+        {
+            yield return Path.Combine(home, ".fonts");
+            yield return Path.Combine(home, ".local", "share", "fonts");
+            yield return Path.Combine(home, "Library", "Fonts");
+        }
+        var windir = Environment.GetEnvironmentVariable("WINDIR");
+        yield return Path.Combine(string.IsNullOrEmpty(windir) ? @"C:\Windows" : windir, "Fonts");
+        yield return "/System/Library/Fonts";
+        yield return "/Library/Fonts";
+    }
+
+    internal static Font ResolveDefault()
+    {
+        if (TryExplicit(Font.DefaultFontPath, "the default font setting") is { } set) return set;
+        if (TryExplicit(Environment.GetEnvironmentVariable("VANTORO_FONT"), "VANTORO_FONT") is { } env) return env;
+        if (FindSystemFont() is { } sys) return sys;
+        var fb = Font.Fallback;
+        EngineLog.Warning(fb is FixedMetricsFont
+            ? "No TrueType font could be read; text is laid out with fixed metrics."
+            : "No TrueType font could be read; text uses Raylib's built-in font (no Chinese glyphs).");
+        return fb;
+    }
+
+    static Font? TryExplicit(string? path, string source)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        try { return TrueTypeFont.Load(path, Font.DefaultFontIndex); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Warning($"Font {path} (from {source}) cannot be read ({e.Message}); looking for a system font.");
+            return null;
+        }
+    }
+
+    /// <summary>Font files under the usual folders, preferred Chinese fonts first.</summary>
+    internal static List<string> Candidates()
+    {
+        var files = new List<string>();
+        foreach (var dir in FontFolders())
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 }))
+                {
+                    var ext = Path.GetExtension(f).ToLowerInvariant();
+                    if (ext is ".ttf" or ".ttc" or ".otf" or ".otc") files.Add(f);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        int Rank(string f)
+        {
+            var n = Path.GetFileName(f).ToLowerInvariant().Replace("_", "-");
+            for (int i = 0; i < s_preferred.Length; i++)
+                if (n.Contains(s_preferred[i]) || n.Replace("-", " ").Contains(s_preferred[i])) return i;
+            return s_preferred.Length;
+        }
+        return files.Select(f => (f, r: Rank(f))).OrderBy(x => x.r).ThenBy(x => x.f, StringComparer.Ordinal).Select(x => x.f).ToList();
+    }
+
+    static TrueTypeFont? FindSystemFont()
+    {
+        TrueTypeFont? latin = null;
+        foreach (var file in Candidates())
+        {
+            TrueTypeFont font;
+            try { font = TrueTypeFont.Load(file, 0); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException) { continue; }
+            if (font.HasGlyph(TestCodepoint)) return font;
+            if (latin is null && font.HasGlyph('A')) latin = font;
+        }
+        if (latin is not null) EngineLog.Warning($"No system font with Chinese glyphs was found; using {latin.SourcePath}.");
+        return latin;
+    }
+}
