@@ -169,15 +169,7 @@ public class EventSystem : Component
     /// The pointer hit test of one element: inside its rectangle and inside the rectangle of every enabled
     /// clipping mask above it.
     /// </summary>
-    static bool IsHit(Graphic g, Vector2 screen, Camera? cam)
-    {
-        if (g.Transform is not RectTransform rt || !UIGeometry.RectangleContainsScreenPoint(rt, screen, cam)) return false;
-        for (var t = rt.Parent; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is RectMask2D m && m.IsActiveAndEnabled && t is RectTransform mrt && !UIGeometry.RectangleContainsScreenPoint(mrt, screen, cam))
-                    return false;
-        return true;
-    }
+    static bool IsHit(Graphic g, Vector2 screen, Camera? cam) => g.IsRaycastHit(screen, cam) && RectMask2D.PassesMasks(g, screen);
 
     // --- pointer processing ---
 

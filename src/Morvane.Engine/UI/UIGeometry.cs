@@ -10,28 +10,10 @@ public static class UIGeometry
     /// The camera that shows a canvas's tree to the pointer, or null when the canvas is drawn straight onto the
     /// screen (overlay, or a camera canvas without a camera) so that world coordinates are screen pixels.
     /// </summary>
-    public static Camera? EventCamera(Canvas? canvas)
-    {
-        if (canvas is null) return null;
-        var root = RootCanvas(canvas);
-        return root.RenderMode switch
-        {
-            RenderMode.ScreenSpaceOverlay => null,
-            RenderMode.ScreenSpaceCamera => IsUsable(root.WorldCamera) ? root.WorldCamera : null,
-            _ => IsUsable(root.WorldCamera) ? root.WorldCamera : GameObject.FindFirst<Camera>(),
-        };
-    }
-
-    static bool IsUsable(Camera? c) => c is not null && !c.IsDestroyed;
+    public static Camera? EventCamera(Canvas? canvas) => canvas?.EventCamera;
 
     /// <summary>The outermost canvas above (or at) <paramref name="canvas"/>.</summary>
-    public static Canvas RootCanvas(Canvas canvas)
-    {
-        var root = canvas;
-        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
-        return root;
-    }
+    public static Canvas RootCanvas(Canvas canvas) => canvas.RootCanvas;
 
     /// <summary>
     /// Converts a screen point (pixels, origin lower left) to a point in the rectangle's local space.
@@ -68,23 +50,8 @@ public static class UIGeometry
             dir = Vector3.UnitZ;
             return;
         }
-        var vr = cam.ViewportRect;
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
-        float vx = vr.X * sw, vy = vr.Y * sh, vw = Math.Max(1e-3f, vr.Width * sw), vh = Math.Max(1e-3f, vr.Height * sh);
-        float nx = (screen.X - vx) / vw * 2f - 1f, ny = (screen.Y - vy) / vh * 2f - 1f;
-        float aspect = vw / vh;
-        var rot = cam.Transform.Rotation;
-        if (cam.Orthographic)
-        {
-            var offset = new Vector3(nx * cam.OrthographicSize * aspect, ny * cam.OrthographicSize, 0);
-            origin = cam.Transform.Position + Vector3.Transform(offset, rot);
-            dir = Vector3.Transform(Vector3.UnitZ, rot);
-        }
-        else
-        {
-            float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-            origin = cam.Transform.Position;
-            dir = Vector3.Normalize(Vector3.Transform(new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f), rot));
-        }
+        var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
+        origin = ray.Origin;
+        dir = ray.Direction;
     }
 }
