@@ -39,6 +39,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>False while a component is being made, before it belongs to an object.</summary>
+    internal bool IsAttached => _gameObject is not null;
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }

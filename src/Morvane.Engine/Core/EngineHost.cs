@@ -113,7 +113,9 @@ public static class EngineHost
         World.RunUpdate();
         World.Routines.RunFrame();
         World.RunLateUpdate();
-        // Canvases take this frame's screen size before layout passes on PreRender read it.
+        // Scalers pick each canvas's scale, canvases take this frame's screen size and scale, and only then do
+        // the layout passes on PreRender read them.
+        UI.CanvasScaler.UpdateAll();
         UI.Canvas.UpdateAll();
         Invoke(PreRender);
         Renderer.RenderFrame();

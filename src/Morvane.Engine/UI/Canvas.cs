@@ -63,6 +63,9 @@ public class Canvas : Component
         if (IsRootCanvas) UpdatePlacement();
     }
 
+    // Started after the whole scene woke, so an event system the scene brings is found before one is made.
+    public override void Start() => EventSystem.Ensure();
+
     public override void OnDisable() => s_enabled.Remove(this);
     public override void OnDestroy() => s_enabled.Remove(this);
 

@@ -437,51 +437,13 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
 
     // ---- geometry: where characters sit ----
 
-    /// <summary>
-    /// Lays out the shown text in the label's local space. Stand-in until the label offers its own line layout:
-    /// it breaks only at line feeds and measures with the font's advances (an estimate when there is no font).
-    /// </summary>
+    /// <summary>The label's own line layout of the shown text, in the label's local space.</summary>
     void ComputeLines(string shown, List<TextLine> into)
     {
         into.Clear();
         var label = _textComponent!;
-        var rect = label.RectTransform.Rect;
-        var font = label.ResolvedFont;
-        int size = Math.Max(1, label.FontSize);
-        float lineHeight = (font?.LineHeight(size) ?? size * 1.2f) * (label.LineSpacing > 0 ? label.LineSpacing : 1f);
-
-        int lineCount = 1;
-        foreach (var c in shown) if (c == '\n') lineCount++;
-        int ha = (int)label.Alignment % 3, va = (int)label.Alignment / 3;
-        float top = rect.YMax - (rect.Height - lineCount * lineHeight) * va * 0.5f;
-
-        int start = 0;
-        for (int n = 0; n < lineCount; n++)
-        {
-            int end = shown.IndexOf('\n', start);
-            if (end < 0) end = shown.Length;
-            var carets = new float[end - start + 1];
-            float x = 0;
-            for (int i = start; i < end; i++)
-            {
-                int cp = shown[i];
-                int unit = 1;
-                if (char.IsHighSurrogate(shown[i]) && i + 1 < end && char.IsLowSurrogate(shown[i + 1]))
-                {
-                    cp = char.ConvertToUtf32(shown[i], shown[i + 1]);
-                    unit = 2;
-                }
-                float advance = font?.GetGlyph(cp, size).Advance ?? (cp < 0x2E80 ? size * 0.5f : size);
-                if (unit == 2) carets[i - start + 1] = x;
-                x += advance;
-                carets[i - start + unit] = x;
-                i += unit - 1;
-            }
-            float x0 = rect.XMin + (rect.Width - x) * ha * 0.5f;
-            for (int i = 0; i < carets.Length; i++) carets[i] += x0;
-            into.Add(new TextLine { Start = start, Length = end - start, Top = top - n * lineHeight, Height = lineHeight, CaretX = carets });
-            start = end + 1;
-        }
+        if (label.Value != shown) label.Value = shown;
+        into.AddRange(label.Lines);
     }
 
     void EnsureLines()
@@ -533,16 +495,12 @@ public class InputField : Selectable, IPointerDownHandler, IBeginDragHandler, ID
         return CaretIndexAt(new Vector2(x, target.Top - target.Height * 0.5f));
     }
 
-    /// <summary>
-    /// A screen point in the label's local space. Screen-space overlay canvases put interface elements at screen
-    /// pixels, so the inverse of the label's transform is enough there.
-    /// </summary>
+    /// <summary>The caret index under a screen point.</summary>
     int IndexAtScreen(Vector2 screen, Camera? camera)
     {
-        _ = camera;
         if (_textComponent is null) return _text.Length;
-        var p = _textComponent.Transform.InverseTransformPoint(new Vector3(screen, 0));
-        return CaretIndexAt(new Vector2(p.X, p.Y));
+        if (!UIGeometry.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local)) return _focus;
+        return CaretIndexAt(local);
     }
 
     // ---- caret and selection images ----

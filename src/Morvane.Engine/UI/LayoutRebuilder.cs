@@ -71,7 +71,6 @@ public static class LayoutRebuilder
     /// <summary>The per-frame pass; public inside the engine so a host with its own ordering can call it.</summary>
     internal static void RunFramePass()
     {
-        CanvasScaler.UpdateAll();
         try { BeforeLayout?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, null); }
 

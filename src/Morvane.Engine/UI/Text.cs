@@ -42,17 +42,29 @@ public class Text : Graphic, ILayoutElement
 {
     string _text = "";
 
-    public string Value { get => _text; set => _text = value ?? ""; }
+    Font? _font;
+    int _fontSize = 14;
+    HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    float _lineSpacing = 1f;
+    bool _rich = true;
+
+    public string Value { get => _text; set { value ??= ""; if (_text != value) { _text = value; SizeChanged(); } } }
     /// <summary>Null: the default font.</summary>
-    public Font? Font { get; set; }
-    public int FontSize { get; set; } = 14;
+    public Font? Font { get => _font; set { if (_font != value) { _font = value; SizeChanged(); } } }
+    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; SizeChanged(); } } }
     public FontStyle FontStyle { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; SizeChanged(); } } }
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; SizeChanged(); } } }
     /// <summary>Interprets simple colour tags such as &lt;color=#ff0000&gt;.</summary>
-    public bool SupportRichText { get; set; } = true;
+    public bool SupportRichText { get => _rich; set { if (_rich != value) { _rich = value; SizeChanged(); } } }
+
+    // A label's preferred size follows its text, so a layout or size fitter around it must run again.
+    void SizeChanged()
+    {
+        if (IsAttached && Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
 
     public Font? ResolvedFont => Font is { IsDestroyed: false } f ? f : Engine.Font.Default;
 
