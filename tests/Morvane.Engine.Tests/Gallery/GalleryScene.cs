@@ -48,6 +48,7 @@ public static class GalleryScene
             At(label, new Vector2(0, 1), new Vector2(40, y), new Vector2(320, 24));
             Style(label, 18, TextAnchor.MiddleLeft);
             Place(control, canvasGo, caption);
+            foreach (var t in control.GetComponentsInChildren<Text>(includeInactive: true)) t.FontSize = Math.Max(t.FontSize, 18);
             At(control, new Vector2(0, 1), new Vector2(40, y - 30), size);
             y -= 100;
         }
@@ -62,7 +63,8 @@ public static class GalleryScene
         At(b, new Vector2(0, 1), new Vector2(170, 0), new Vector2(150, 24));
         a.GetComponent<Toggle>()!.Group = group;
         b.GetComponent<Toggle>()!.Group = group;
-        b.GetComponent<Toggle>()!.IsOn = false;
+        a.GetComponent<Toggle>()!.IsOn = true;
+        foreach (var box in new[] { a, b }) box.Transform.Find("Background")!.GetComponent<Image>()!.Color = DefaultControls.TrackColor;
         Row("Toggle group", toggles, new Vector2(320, 24));
 
         var slider = DefaultControls.CreateSlider();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Morvane.Engine.Rendering;
 using StbImageSharp;
 
@@ -30,19 +29,7 @@ public class WindowTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    (int Code, string Out) RunVantoro(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir.FullName };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("Vantoro did not finish"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    (int Code, string Out) RunVantoro(params string[] args) => VantoroProcess.Run(_display, _dir.FullName, args);
 
     [Fact]
     public void ScreenshotShowsImagesAndRealChineseGlyphs()
