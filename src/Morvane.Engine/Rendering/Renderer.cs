@@ -338,17 +338,7 @@ public static class Renderer
 
     static void DrawCanvases(IRenderBackend b)
     {
-        s_canvases.Clear();
-        CollectCanvases(Scenes.ActiveScene.RootTransforms);
-        CollectCanvases(Scenes.PersistentScene.RootTransforms);
-        // Stable insertion sort: usually a handful of canvases, often already in order.
-        for (int i = 1; i < s_canvases.Count; i++)
-        {
-            var c = s_canvases[i];
-            int j = i;
-            while (j > 0 && s_canvases[j - 1].SortingOrder > c.SortingOrder) { s_canvases[j] = s_canvases[j - 1]; j--; }
-            s_canvases[j] = c;
-        }
+        Canvas.CollectInDrawOrder(s_canvases);
         for (int i = 0; i < s_canvases.Count; i++)
         {
             var canvas = s_canvases[i];
@@ -359,22 +349,6 @@ public static class Renderer
             DrawNode(b, canvas.Transform, view, persp);
         }
         s_canvases.Clear();
-    }
-
-    static void CollectCanvases(List<Transform> roots)
-    {
-        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
-    }
-
-    static void FindCanvases(Transform t)
-    {
-        var go = t.GameObject;
-        if (t.IsDestroyed || !go.ActiveInHierarchy) return;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas c && c.Enabled && !c.IsDestroyed) { s_canvases.Add(c); return; }
-        var children = t._children;
-        for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
     }
 
     static void DrawNode(IRenderBackend b, Transform t, in Matrix4x4 view, bool persp)

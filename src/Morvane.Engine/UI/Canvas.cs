@@ -70,6 +70,41 @@ public class Canvas : Component
     public override void OnDestroy() => s_enabled.Remove(this);
 
     /// <summary>Places every enabled root canvas for the current screen and cameras (see the frame order above).</summary>
+    /// <summary>
+    /// The outermost canvases of the loaded scenes in the order they draw (and, reversed, take the pointer):
+    /// by sorting order, equal orders in scene order.
+    /// </summary>
+    public static void CollectInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        Collect(Scenes.ActiveScene.RootTransforms, into);
+        Collect(Scenes.PersistentScene.RootTransforms, into);
+        // Stable insertion sort: usually a handful of canvases, often already in order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i;
+            while (j > 0 && into[j - 1].SortingOrder > c.SortingOrder) { into[j] = into[j - 1]; j--; }
+            into[j] = c;
+        }
+    }
+
+    static void Collect(List<Transform> roots, List<Canvas> into)
+    {
+        for (int i = 0; i < roots.Count; i++) Find(roots[i], into);
+    }
+
+    static void Find(Transform t, List<Canvas> into)
+    {
+        var go = t.GameObject;
+        if (t.IsDestroyed || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.Enabled && !c.IsDestroyed) { into.Add(c); return; }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) Find(children[i], into);
+    }
+
     public static void UpdateAll()
     {
         for (int i = 0; i < s_enabled.Count; i++)

@@ -140,29 +140,31 @@ public class EventSystem : Component
     static void Raycast(Vector2 screen, List<RaycastResult> results)
     {
         results.Clear();
-        s_canvases.Clear();
-        foreach (var c in GameObject.FindAll<Canvas>())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) s_canvases.Add(c);
-        // Stable by scene order within one sorting order.
-        var ordered = s_canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        Canvas.CollectInDrawOrder(s_canvases);
         // Walk in draw order and collect hits; the last drawn is the topmost.
-        foreach (var canvas in ordered)
+        for (int i = 0; i < s_canvases.Count; i++)
         {
-            var cam = UIGeometry.EventCamera(canvas);
+            var canvas = s_canvases[i];
+            var cam = canvas.EventCamera;
             s_graphics.Clear();
-            CollectGraphics(canvas.GameObject, s_graphics);
-            foreach (var g in s_graphics)
+            CollectGraphics(canvas.Transform, s_graphics);
+            for (int j = 0; j < s_graphics.Count; j++)
+            {
+                var g = s_graphics[j];
                 if (IsHit(g, screen, cam)) results.Add(new RaycastResult(g.GameObject, g, canvas, cam));
+            }
         }
         results.Reverse();
     }
 
-    static void CollectGraphics(GameObject go, List<Graphic> into)
+    static void CollectGraphics(Transform t, List<Graphic> into)
     {
-        if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in go.Transform.Children) CollectGraphics(child.GameObject, into);
+        if (!t.GameObject.ActiveInHierarchy) return;
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) into.Add(g);
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) CollectGraphics(children[i], into);
     }
 
     /// <summary>
@@ -185,7 +187,7 @@ public class EventSystem : Component
         if (data.ScrollDelta != Vector2.Zero && hit is { } h)
         {
             var target = GetEventHandler<IScrollHandler>(h.GameObject);
-            if (target is not null) Execute<IScrollHandler>(target, d => d.OnScroll(data));
+            if (target is not null) Execute<IScrollHandler, PointerEventData>(target, data, static (h, e) => h.OnScroll(e));
         }
     }
 
@@ -248,7 +250,7 @@ public class EventSystem : Component
         if (selectTarget != CurrentSelectedGameObject) SetSelectedGameObject(null);
 
         var pressTarget = over is null ? null : GetEventHandler<IPointerDownHandler>(over);
-        if (pressTarget is not null) Execute<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
+        if (pressTarget is not null) Execute<IPointerDownHandler, PointerEventData>(pressTarget, data, static (h, e) => h.OnPointerDown(e));
         else if (over is not null) pressTarget = GetEventHandler<IPointerClickHandler>(over);
 
         float now = Time.UnscaledTime;
@@ -259,20 +261,20 @@ public class EventSystem : Component
         data.PointerPress = pressTarget;
         data.RawPointerPress = over;
         data.PointerDrag = over is null ? null : GetEventHandler<IDragHandler>(over);
-        if (data.PointerDrag is { } drag) Execute<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(data));
+        if (data.PointerDrag is { } drag) Execute<IInitializePotentialDragHandler, PointerEventData>(drag, data, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     void Release(PointerEventData data, GameObject? over)
     {
-        if (data.PointerPress is { } press) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+        if (data.PointerPress is { } press) Execute<IPointerUpHandler, PointerEventData>(press, data, static (h, e) => h.OnPointerUp(e));
 
         var clickTarget = over is null ? null : GetEventHandler<IPointerClickHandler>(over);
         if (data.PointerPress is not null && data.PointerPress == clickTarget && data.EligibleForClick)
-            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+            Execute<IPointerClickHandler, PointerEventData>(clickTarget, data, static (h, e) => h.OnPointerClick(e));
         else if (data.Dragging && over is not null && GetEventHandler<IDropHandler>(over) is { } dropTarget)
-            Execute<IDropHandler>(dropTarget, h => h.OnDrop(data));
+            Execute<IDropHandler, PointerEventData>(dropTarget, data, static (h, e) => h.OnDrop(e));
 
-        if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+        if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler, PointerEventData>(drag, data, static (h, e) => h.OnEndDrag(e));
 
         data.EligibleForClick = false;
         data.PointerPress = null;
@@ -291,19 +293,19 @@ public class EventSystem : Component
             bool far = Vector2.DistanceSquared(data.PressPosition, data.Position) >= threshold * threshold;
             if (!far && data.UseDragThreshold) return;
             if (data.Delta == Vector2.Zero && data.Position == data.PressPosition) return;
-            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler, PointerEventData>(drag, data, static (h, e) => h.OnBeginDrag(e));
             data.Dragging = true;
         }
         if (data.Delta == Vector2.Zero) return;
         // Once dragging, whatever took the press is released so it does not also click.
         if (data.PointerPress is { } press && press != drag)
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler, PointerEventData>(press, data, static (h, e) => h.OnPointerUp(e));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        Execute<IDragHandler>(drag, h => h.OnDrag(data));
+        Execute<IDragHandler, PointerEventData>(drag, data, static (h, e) => h.OnDrag(e));
     }
 
     void HandleEnterExit(PointerEventData data, GameObject? enter)
@@ -325,7 +327,7 @@ public class EventSystem : Component
             for (var t = old.Transform; t is not null && t != common; t = t.Parent)
             {
                 var go = t.GameObject;
-                Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+                Execute<IPointerExitHandler, PointerEventData>(go, data, static (h, e) => h.OnPointerExit(e));
                 hovered.Remove(go);
             }
         }
@@ -333,7 +335,7 @@ public class EventSystem : Component
         for (var t = enter.Transform; t is not null && t != common; t = t.Parent)
         {
             var go = t.GameObject;
-            Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+            Execute<IPointerEnterHandler, PointerEventData>(go, data, static (h, e) => h.OnPointerEnter(e));
             if (!hovered.Contains(go)) hovered.Add(go);
         }
     }
@@ -343,7 +345,7 @@ public class EventSystem : Component
         if (_hovered.TryGetValue(data, out var hovered))
         {
             foreach (var go in hovered.ToArray())
-                if (!go.IsDestroyed) Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+                if (!go.IsDestroyed) Execute<IPointerExitHandler, PointerEventData>(go, data, static (h, e) => h.OnPointerExit(e));
             hovered.Clear();
         }
         data.PointerEnter = null;
@@ -362,8 +364,8 @@ public class EventSystem : Component
     {
         foreach (var data in _touches.Values.Append(_mouse).ToArray())
         {
-            if (data.PointerPress is { } press) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
-            if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+            if (data.PointerPress is { } press) Execute<IPointerUpHandler, PointerEventData>(press, data, static (h, e) => h.OnPointerUp(e));
+            if (data.Dragging && data.PointerDrag is { } drag) Execute<IEndDragHandler, PointerEventData>(drag, data, static (h, e) => h.OnEndDrag(e));
             data.PointerPress = data.PointerDrag = data.RawPointerPress = null;
             data.Dragging = data.EligibleForClick = false;
             ExitAll(data);
@@ -387,15 +389,27 @@ public class EventSystem : Component
     /// Calls every enabled handler of type T on <paramref name="go"/> (not its ancestors). A handler that throws
     /// is logged and the others still run. Returns whether any handler was called.
     /// </summary>
-    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute<T, Action<T>>(go, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// Sends an event to every enabled handler on <paramref name="go"/>, handing <paramref name="state"/> through,
+    /// so callers pass static lambdas and the per-frame pointer pass allocates nothing.
+    /// </summary>
+    public static bool Execute<T, TState>(GameObject go, TState state, Action<T, TState> call) where T : class, IEventSystemHandler
     {
         if (go.IsDestroyed) return false;
+        var comps = go.Components;
+        int found = 0;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T) found++;
+        if (found == 0) return false;
         bool any = false;
-        foreach (var c in go.Components.ToArray())
+        // A copy, because a handler may add or remove components of its object.
+        foreach (var c in comps.ToArray())
         {
             if (c is not T h || !c.IsActiveAndEnabled) continue;
             any = true;
-            try { call(h); }
+            try { call(h, state); }
             catch (Exception e) { EngineLog.Exception(e, c); }
         }
         return any;
