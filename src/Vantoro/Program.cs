@@ -17,8 +17,9 @@ public static class Program
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         cmd.Apply();
         EngineHost.Start(cmd.ToEngineOptions());
-        // Until the runtime brings its own first scene, the engine's controls gallery is what opens.
-        var scene = cmd.SceneName ?? "Gallery";
+        FirstScene.Register();
+        // The first scene starts the application; --scene opens another (--scene Gallery: the engine's controls).
+        var scene = cmd.SceneName ?? FirstScene.Name;
         if (!Scenes.Load(scene))
         {
             EngineHost.Shutdown();
