@@ -21,12 +21,16 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
 
     BaseThread? _writer;
     int _failedWrites;
+    int _passes;
 
     /// <summary>Sleep of one writer pass in milliseconds; the pacing counts passes, so tests shorten it.</summary>
     internal int PassMilliseconds { get; set; } = 100;
 
     /// <summary>Periodic writes that failed and were left for a later pass.</summary>
     internal int FailedWrites => Volatile.Read(ref _failedWrites);
+
+    /// <summary>Passes the writer has made.</summary>
+    internal int WriterPasses => Volatile.Read(ref _passes);
 
     internal bool IsWriterAlive => _writer?.IsAlive() == true;
 
@@ -61,6 +65,7 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
                 try { WriteLog(); }
                 catch (Exception) { Interlocked.Increment(ref _failedWrites); }
             }
+            Interlocked.Increment(ref _passes);
             Thread.Sleep(PassMilliseconds);
         }
     }
