@@ -26,7 +26,7 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
     /// <summary>Sleep of one writer pass in milliseconds; the pacing counts passes, so tests shorten it.</summary>
     internal int PassMilliseconds { get; set; } = 100;
 
-    /// <summary>Periodic writes that failed and were left for a later pass.</summary>
+    /// <summary>Writes (periodic or by an error) that failed; their lines stayed queued for a later pass.</summary>
     internal int FailedWrites => Volatile.Read(ref _failedWrites);
 
     /// <summary>Passes the writer has made.</summary>
