@@ -28,8 +28,9 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        // Until the runtime brings its own first scene, the engine's controls gallery is what opens.
-        if (!Scenes.Load(cmd.SceneName ?? "Gallery"))
+        FirstScene.Register();
+        // The first scene starts the application; --scene opens another (--scene Gallery: the engine's controls).
+        if (!Scenes.Load(cmd.SceneName ?? FirstScene.Name))
         {
             EngineHost.Shutdown();
             return 1;

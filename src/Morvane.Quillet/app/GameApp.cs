@@ -1,0 +1,57 @@
+using Morvane.Engine;
+
+namespace Morvane.Quillet;
+
+/// <summary>The application: creates the managers in their fixed order and disposes them at the end.</summary>
+public sealed class GameApp : GameFacade<GameApp>
+{
+    /// <summary>One manager of the start order: how it is added to its slot and how it is initialised.</summary>
+    internal readonly record struct ManagerEntry(ManagerType Slot, Func<GameApp, object?> Add, Action Init);
+
+    static ManagerEntry Entry<M>(ManagerType slot, Action init) where M : Component, new() =>
+        new(slot, app => app.AddManager<M>(slot), init);
+
+    /// <summary>
+    /// The managers in the order they start. The full order is PlatformManagerEx (12), EventManager (10),
+    /// StoreManager (7), TimerManager (4), DownloadManager (9), ResourceManager (1, Init(AppConst.AssetDir)),
+    /// UpdateManager (11), SceneManagerEx (3), LuaManager (2), NetworkManagerEx (5), AudioManager (8),
+    /// StartupManagerEx (6), GamePoolManager (13); each joins this list, at its place, once its class exists, e.g.
+    /// Entry&lt;EventManager&gt;(ManagerType.EventManager, () =&gt; EventManager.Instance.Init()).
+    /// </summary>
+    internal static IReadOnlyList<ManagerEntry> StartOrder { get; } =
+    [
+    ];
+
+    public override void Init(string appName, string appVer, int frameRate, int designWidth, int designHeight, string assetDir, bool debugMode, bool luaBundleMode)
+    {
+        base.Init(appName, appVer, frameRate, designWidth, designHeight, assetDir, debugMode, luaBundleMode);
+        DebugManager.Instance.Init();
+        foreach (var entry in StartOrder)
+        {
+            // A manager that could not be added is not initialised: its Instance would make a stray copy.
+            if (entry.Add(this) is null) continue;
+            entry.Init();
+        }
+        DebugManager.Instance.Log($"GameApp Init: {AppConst.AppName} {AppConst.AppVer} on {Application.Platform}, writable folder {FileUtil.Instance.SavePath}");
+    }
+
+    public override void StartUp()
+    {
+        // The start-up sequence is wired here by the issue that builds StartupManager.
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        DebugManager.Instance.Dispose();
+        ClearMemory();
+    }
+
+    /// <summary>Frees what the run left behind.</summary>
+    static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}

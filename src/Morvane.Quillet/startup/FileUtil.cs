@@ -1,0 +1,83 @@
+using Morvane.Engine;
+
+namespace Morvane.Quillet;
+
+/// <summary>
+/// Where every file is: the writable folder, the package content, and the source tree in debug mode. Paths given
+/// to it are relative and appended as they are; a path that would leave its folder is refused.
+/// </summary>
+public sealed class FileUtil : Singleton<FileUtil>
+{
+    const string JarPrefix = "jar:file://";
+    const string FilePrefix = "file://";
+
+    /// <summary>The writable folder; always ends with "/".</summary>
+    public string SavePath => Application.IsMobilePlatform
+        ? Application.PersistentDataPath + "/" + AppConst.AppName + "/"
+        : Application.DataPath + "/" + AppConst.AssetDir + "/";
+
+    /// <summary>The package content root; on Android a URL into the package archive, for the engine's URL loader only.</summary>
+    public string AppContentPath => Application.Platform switch
+    {
+        RuntimePlatform.IPhonePlayer => Application.DataPath + "/Raw/",
+        RuntimePlatform.Android => JarPrefix + Application.DataPath + "!/assets/",
+        _ => Application.DataPath + "/" + AppConst.AssetDir + "/",
+    };
+
+    /// <summary>The writable copy of <paramref name="path"/>; with <paramref name="isSeek"/>, the package copy when there is no writable one.</summary>
+    public string GetFilePath(string path, bool isSeek)
+    {
+        if (!IsSafe(path, nameof(GetFilePath))) return "";
+        var file = SavePath + path;
+        if (isSeek && !File.Exists(file)) return GetPackageFilePath(path);
+        return file;
+    }
+
+    /// <summary>The package copy as a plain file path (on Android it points into the archive and cannot be opened as a file).</summary>
+    public string GetPackageFilePath(string path)
+    {
+        if (!IsSafe(path, nameof(GetPackageFilePath))) return "";
+        return AppContentPath.Replace(JarPrefix, "", StringComparison.Ordinal) + path;
+    }
+
+    /// <summary>A location of <paramref name="path"/> for the engine's URL loader: the writable copy, or with <paramref name="isSeek"/> the package copy when there is no writable one.</summary>
+    public string GetWWWFilePath(string path, bool isSeek)
+    {
+        if (!IsSafe(path, nameof(GetWWWFilePath))) return "";
+        var save = SavePath;
+        if (isSeek && !File.Exists(save + path)) return GetWWWPackageFilePath(path);
+        return Application.IsMobilePlatform ? FilePrefix + save + path : save + path;
+    }
+
+    /// <summary>A location of the package copy of <paramref name="path"/> for the engine's URL loader.</summary>
+    public string GetWWWPackageFilePath(string path)
+    {
+        if (!IsSafe(path, nameof(GetWWWPackageFilePath))) return "";
+        return Application.Platform == RuntimePlatform.IPhonePlayer ? FilePrefix + AppContentPath + path : AppContentPath + path;
+    }
+
+    /// <summary>The source-tree copy of <paramref name="path"/> (debug mode).</summary>
+    public string GetScriptFilePath(string path)
+    {
+        if (!IsSafe(path, nameof(GetScriptFilePath))) return "";
+        return Application.DataPath + "/" + path;
+    }
+
+    /// <summary>
+    /// Paths come from scripts and file lists: one that is absolute, carries a scheme or a drive, or steps up with
+    /// ".." would reach outside the folder it is meant for, so it gets no location.
+    /// </summary>
+    static bool IsSafe(string? path, string operation)
+    {
+        string? why = null;
+        if (path is null) why = "no path";
+        else if (path.Contains('\0')) why = "a NUL character";
+        else if (path.StartsWith('/') || path.StartsWith('\\') || Path.IsPathRooted(path)) why = "an absolute path";
+        else if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) why = "a drive";
+        else if (path.Contains("://", StringComparison.Ordinal)) why = "a URL";
+        else if (path.Split('/', '\\').Any(static s => s == "..")) why = "\"..\"";
+        if (why is null) return true;
+        DebugManager.Instance.LogError($"FileUtil {operation} Error: refused {why}: {path}");
+        return false;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Reflection;
+using Morvane.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Morvane.Quillet.Tests;
+
+/// <summary>
+/// Base of runtime tests. The engine and the runtime's singletons are process-wide, so each test gets a fresh
+/// headless deterministic engine, its own data and persistent folders, the real platform, empty settings and no
+/// runtime singletons; afterwards the logger's writer is stopped and everything is forgotten again.
+/// </summary>
+public abstract class QuilletTest : IDisposable
+{
+    /// <summary>A folder of this test's own, removed afterwards.</summary>
+    protected string Root { get; }
+
+    protected string DataDir => Application.DataPath;
+
+    protected string PersistentDir => Application.PersistentDataPath;
+
+    protected QuilletTest(int width = 1334, int height = 750)
+    {
+        ResetRuntime();
+        Root = Directory.CreateTempSubdirectory("quillet-test-").FullName;
+        Application.Platform = Application.HostPlatform;
+        Application.DataPath = Path.Combine(Root, "data");
+        Application.PersistentDataPath = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(Application.DataPath);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height });
+    }
+
+    public virtual void Dispose()
+    {
+        EngineHost.Shutdown();
+        ResetRuntime();
+        EngineLog.WriteToConsole = true;
+        Application.Platform = Application.HostPlatform;
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    protected static void Frames(int n = 1) => EngineHost.Step(n);
+
+    /// <summary>Stops a running logger, forgets every plain singleton and empties the settings.</summary>
+    protected static void ResetRuntime()
+    {
+        var log = DebugManager.Instance;
+        log.Dispose();
+        log.JoinWriter(TimeSpan.FromSeconds(30));
+        foreach (var t in SingletonTypes.Value)
+            typeof(Singleton<>).MakeGenericType(t).GetMethod("ResetInstance", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+        foreach (var f in typeof(AppConst).GetFields(BindingFlags.Static | BindingFlags.Public))
+            f.SetValue(null, f.FieldType == typeof(string) ? "" : Activator.CreateInstance(f.FieldType));
+    }
+
+    /// <summary>Every T of a Singleton&lt;T&gt; base in the runtime and in the tests.</summary>
+    static readonly Lazy<Type[]> SingletonTypes = new(() =>
+        new[] { typeof(Singleton<>).Assembly, typeof(QuilletTest).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(BaseChain)
+            .Where(b => b.IsGenericType && !b.ContainsGenericParameters && b.GetGenericTypeDefinition() == typeof(Singleton<>))
+            .Select(b => b.GetGenericArguments()[0])
+            .Distinct()
+            .ToArray());
+
+    static IEnumerable<Type> BaseChain(Type t)
+    {
+        for (var b = t.BaseType; b is not null; b = b.BaseType) yield return b;
+    }
+
+    /// <summary>Collects the console lines the engine writes while the test runs.</summary>
+    protected sealed class ConsoleCapture : IDisposable
+    {
+        readonly List<(LogLevel Level, string Text)> _lines = new();
+
+        public ConsoleCapture(bool quiet = false)
+        {
+            if (quiet) EngineLog.WriteToConsole = false;
+            EngineLog.MessageLogged += OnLine;
+        }
+
+        void OnLine(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
+
+        public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+        public void Dispose() => EngineLog.MessageLogged -= OnLine;
+    }
+
+    /// <summary>Waits for a condition on another thread's work; the limit is generous so slow machines pass.</summary>
+    protected static bool WaitFor(Func<bool> condition, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return condition();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+}
