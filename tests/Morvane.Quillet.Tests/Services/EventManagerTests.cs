@@ -182,11 +182,9 @@ public class EventManagerTests : ServicesTest
         _events.AddEventListener("x", Recorder("h"));
         _events.AddEventListener("x", null);
         _events.RemoveEventListener("x", null);
-        Assert.Equal(new[]
-        {
+        AssertErrors(
             "EventManager AddEventListener Error:handler is null.",
-            "EventManager RemoveEventListener Error:handler is null.",
-        }, Errors);
+            "EventManager RemoveEventListener Error:handler is null.");
         _events.Dispatch(null, new TestArgs("x", 1));
         Frames();
         Assert.Equal(new[] { "h:1" }, _seen);

@@ -41,6 +41,18 @@ public abstract class ServicesTest : IDisposable
         get { lock (_log) return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); }
     }
 
+    /// <summary>
+    /// The errors logged so far are exactly these texts, in order. Each line is matched at its end: the log may
+    /// put a time stamp before the message.
+    /// </summary>
+    protected void AssertErrors(params string[] texts)
+    {
+        var errors = Errors;
+        Assert.True(errors.Count == texts.Length, $"Expected {texts.Length} errors, got: {string.Join(" | ", errors)}");
+        for (int i = 0; i < texts.Length; i++)
+            Assert.EndsWith(texts[i], errors[i], StringComparison.Ordinal);
+    }
+
     protected static void Frames(int n = 1) => EngineHost.Step(n);
 
     /// <summary>A scratch folder removed after the test.</summary>

@@ -109,7 +109,7 @@ public class TimerManagerTests : ServicesTest
         Add("t", 2, 1f);
         _timers.AddTimer("t", 0f, 1, _ => second++, () => second++, true);
 
-        Assert.Equal(new[] { "AddTimer Error:添加重复的IDt" }, Errors);
+        AssertErrors("AddTimer Error:添加重复的IDt");
         var t = _timers.GetTimer("t")!;
         Assert.Equal(1f, t.Interval);
         Assert.Equal(2, t.TotalNum);
