@@ -1,0 +1,76 @@
+using Morvane.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Morvane.Quillet.Tests.Services;
+
+/// <summary>
+/// Base of the service tests: a fresh headless, deterministic engine per test (60 frames a second), runtime
+/// singletons forgotten, and every log line captured.
+/// </summary>
+public abstract class ServicesTest : IDisposable
+{
+    readonly List<(LogLevel Level, string Text)> _log = new();
+    readonly bool _console;
+
+    protected ServicesTest(int width = 1334, int height = 750)
+    {
+        Singleton<DebugManager>.ResetInstance();
+        EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height });
+        _console = EngineLog.WriteToConsole;
+        EngineLog.WriteToConsole = false;
+        EngineLog.MessageLogged += OnLogged;
+    }
+
+    public virtual void Dispose()
+    {
+        EngineHost.Shutdown();
+        EngineLog.MessageLogged -= OnLogged;
+        EngineLog.WriteToConsole = _console;
+        Singleton<DebugManager>.ResetInstance();
+        GC.SuppressFinalize(this);
+    }
+
+    void OnLogged(LogLevel level, string text)
+    {
+        lock (_log) _log.Add((level, text));
+    }
+
+    protected List<string> Errors
+    {
+        get { lock (_log) return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); }
+    }
+
+    /// <summary>
+    /// The errors logged so far are exactly these texts, in order. Each line is matched at its end: the log may
+    /// put a time stamp before the message.
+    /// </summary>
+    protected void AssertErrors(params string[] texts)
+    {
+        var errors = Errors;
+        Assert.True(errors.Count == texts.Length, $"Expected {texts.Length} errors, got: {string.Join(" | ", errors)}");
+        for (int i = 0; i < texts.Length; i++)
+            Assert.EndsWith(texts[i], errors[i], StringComparison.Ordinal);
+    }
+
+    protected static void Frames(int n = 1) => EngineHost.Step(n);
+
+    /// <summary>A scratch folder removed after the test.</summary>
+    protected sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("quillet-services-").FullName;
+
+        public string Write(string relative, string text)
+        {
+            var full = System.IO.Path.Combine(Path, relative);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+            return full;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { }
+        }
+    }
+}
