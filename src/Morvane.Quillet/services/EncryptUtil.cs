@@ -159,6 +159,8 @@ public static class EncryptUtil
         try
         {
             ArgumentNullException.ThrowIfNull(data);
+            // Every ciphertext holds at least the padding block; the stream would take nothing for an empty plaintext.
+            if (data.Length == 0) return null;
             using var aes = NewAes(PaddedBytes(keyVal, 32), PaddedBytes(ivVal, 16));
             using var decryptor = aes.CreateDecryptor();
             using var input = new MemoryStream(data, writable: false);
