@@ -20,6 +20,7 @@ public sealed class StoreSettings
 
     static readonly object s_lock = new();
     static StoreSettings? s_current;
+    static string? s_settingsPath;
 
     public StoreSettings(string key, string iv)
     {
@@ -49,8 +50,16 @@ public sealed class StoreSettings
         get
         {
             lock (s_lock)
-                return s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
+                return s_current ??= Load(SettingsPath, Environment.GetEnvironmentVariable);
         }
+    }
+
+    /// <summary>The configuration file: "vantoro.settings.json" beside the executable unless set otherwise (tests).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    internal static string SettingsPath
+    {
+        get { lock (s_lock) return s_settingsPath ?? Path.Combine(AppContext.BaseDirectory, FileName); }
+        set { lock (s_lock) { s_settingsPath = value; s_current = null; } }
     }
 
     /// <summary>Replaces the settings of this run (tests), or forgets them so the next use reads them again (null).</summary>

@@ -22,6 +22,8 @@ public abstract class CryptoTest : IDisposable
         EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
         Singleton<DebugManager>.ResetInstance();
         StoredSettings.Location = SettingsFile;
+        // No configuration file or variable of the machine may leak into a test.
+        StoreSettings.SettingsPath = PathIn("no-such-settings.json");
         StoreSettings.SetCurrent(StoreSettings.Default);
     }
 
@@ -53,6 +55,7 @@ public abstract class CryptoTest : IDisposable
     public virtual void Dispose()
     {
         EngineHost.Shutdown();
+        StoreSettings.SettingsPath = null;
         StoreSettings.SetCurrent(null);
         StoredSettings.Reload();
         EngineLog.MessageLogged -= OnLog;
