@@ -208,7 +208,7 @@ public static class ZipUtil
                 Directory.CreateDirectory(target);
                 continue;
             }
-            WriteEntry(zip, target, buffer);
+            WriteEntry(zip, entry, target, buffer);
             callback?.OnPostUnzip(entry);
         }
         return true;
@@ -216,16 +216,24 @@ public static class ZipUtil
 
     // The data goes to a temporary file beside the target and replaces it only when complete, so a damaged entry
     // neither leaves a half-written file nor destroys the file it would have replaced.
-    static void WriteEntry(ZipInputStream zip, string target, byte[] buffer)
+    static void WriteEntry(ZipInputStream zip, ZipEntry entry, string target, byte[] buffer)
     {
         var temp = target + "." + Guid.NewGuid().ToString("N") + ".unzip";
         try
         {
+            long written = 0;
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 int read;
-                while ((read = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+                while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, read);
+                    written += read;
+                }
             }
+            // The reader ends a stored entry quietly at the end of a cut-off archive; the recorded size tells.
+            if (entry.Size >= 0 && written != entry.Size)
+                throw new InvalidDataException($"The entry \"{entry.Name}\" ends after {written} of its {entry.Size} bytes; the archive is cut off or damaged.");
             File.Move(temp, target, overwrite: true);
         }
         catch
