@@ -47,6 +47,7 @@ public static class Time
         FrameCount = 0;
         s_timeScale = 1f;
         FixedDeltaTime = 0.02f;
+        TargetFrameRate = 60;
         s_fixedAccumulator = 0;
         s_lastClock = s_clock.Elapsed.TotalSeconds;
     }

@@ -20,6 +20,9 @@ public sealed class GameApp : GameFacade<GameApp>
     /// </summary>
     internal static IReadOnlyList<ManagerEntry> StartOrder { get; } =
     [
+        Entry<EventManager>(ManagerType.EventManager, () => EventManager.Instance.Init()),
+        Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
+        Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),
     ];
 
     public override void Init(string appName, string appVer, int frameRate, int designWidth, int designHeight, string assetDir, bool debugMode, bool luaBundleMode)
@@ -44,14 +47,6 @@ public sealed class GameApp : GameFacade<GameApp>
     {
         base.Dispose();
         DebugManager.Instance.Dispose();
-        ClearMemory();
-    }
-
-    /// <summary>Frees what the run left behind.</summary>
-    static void ClearMemory()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Util.ClearMemory();
     }
 }

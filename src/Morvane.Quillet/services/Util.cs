@@ -212,12 +212,8 @@ public static class Util
 
     // ---- screen and UI coordinates ----------------------------------------------------------------------
 
-    /// <summary>The UI's design size; one place until the application settings carry it.</summary>
-    internal const int DesignWidth = 1334;
-    internal const float DesignHeight = 750f;
-
     /// <summary>The design resolution widened to the screen's aspect ratio, in design units.</summary>
-    public static Vector2 GetScreenSize() => GetScreenSize(DesignWidth, DesignHeight, Screen.Width, Screen.Height);
+    public static Vector2 GetScreenSize() => GetScreenSize(AppConst.DesignWidth, AppConst.DesignHeight, Screen.Width, Screen.Height);
 
     /// <summary>
     /// The design size widened to a screen's aspect ratio: the side that is short for that ratio grows, rounded up.

@@ -48,6 +48,13 @@ public sealed class EntryTests : QuilletTest
         var positions = registered.Select(s => Array.IndexOf(FullStartOrder, s)).ToArray();
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.Order(), positions);
+
+        // The managers built so far live on "GameManager", in that order, and answer through their singletons.
+        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager }, registered);
+        var root = GameObject.Find("GameManager")!;
+        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance },
+            root.Components.Where(c => c is IManager).ToArray());
+        Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
     }
 
     [Theory]

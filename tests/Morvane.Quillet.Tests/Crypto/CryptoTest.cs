@@ -1,6 +1,5 @@
 using Morvane.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Morvane.Quillet.Tests.Crypto;
 

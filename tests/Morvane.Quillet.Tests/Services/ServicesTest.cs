@@ -1,6 +1,5 @@
 using Morvane.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Morvane.Quillet.Tests.Services;
 
@@ -8,27 +7,23 @@ namespace Morvane.Quillet.Tests.Services;
 /// Base of the service tests: a fresh headless, deterministic engine per test (60 frames a second), runtime
 /// singletons forgotten, and every log line captured.
 /// </summary>
-public abstract class ServicesTest : IDisposable
+public abstract class ServicesTest : QuilletTest
 {
     readonly List<(LogLevel Level, string Text)> _log = new();
     readonly bool _console;
 
-    protected ServicesTest(int width = 1334, int height = 750)
+    protected ServicesTest(int width = 1334, int height = 750) : base(width, height)
     {
-        Singleton<DebugManager>.ResetInstance();
-        EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height });
         _console = EngineLog.WriteToConsole;
         EngineLog.WriteToConsole = false;
         EngineLog.MessageLogged += OnLogged;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        EngineHost.Shutdown();
         EngineLog.MessageLogged -= OnLogged;
         EngineLog.WriteToConsole = _console;
-        Singleton<DebugManager>.ResetInstance();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     void OnLogged(LogLevel level, string text)
@@ -53,7 +48,6 @@ public abstract class ServicesTest : IDisposable
             Assert.EndsWith(texts[i], errors[i], StringComparison.Ordinal);
     }
 
-    protected static void Frames(int n = 1) => EngineHost.Step(n);
 
     /// <summary>A scratch folder removed after the test.</summary>
     protected sealed class TempDir : IDisposable

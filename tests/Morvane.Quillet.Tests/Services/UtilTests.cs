@@ -261,6 +261,8 @@ public class UtilScreenTests : ServicesTest
     [Fact]
     public void GetScreenSize_uses_the_design_size_and_the_engine_screen()
     {
+        AppConst.DesignWidth = 1334;
+        AppConst.DesignHeight = 750f;
         Assert.Equal(new Vector2(1334, 750), Util.GetScreenSize());
         EngineHost.Start(new EngineOptions { Headless = true, Width = 2880, Height = 1440 });
         Assert.Equal(new Vector2(1500, 750), Util.GetScreenSize());
