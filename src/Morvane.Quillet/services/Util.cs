@@ -237,28 +237,11 @@ public static class Util
     /// </summary>
     public static Vector2 WorldToScenePosition(Camera? uiCamera, Vector2 worldPosition)
     {
-        var world = new Vector3(worldPosition, 0);
         if (uiCamera is null || uiCamera.IsDestroyed) return worldPosition;
-        var cam = uiCamera.Transform;
-        var local = Vector3.Transform(world - cam.Position, Quaternion.Inverse(cam.Rotation));
-        var vr = uiCamera.ViewportRect;
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
-        float vw = Math.Max(1e-3f, vr.Width * sw), vh = Math.Max(1e-3f, vr.Height * sh);
-        float aspect = vw / vh;
-        float nx, ny;
-        if (uiCamera.Orthographic)
-        {
-            nx = local.X / (uiCamera.OrthographicSize * aspect);
-            ny = local.Y / uiCamera.OrthographicSize;
-        }
-        else
-        {
-            if (local.Z <= 1e-6f) return Vector2.Zero;
-            float tanHalf = MathF.Tan(uiCamera.FieldOfView * 0.5f * MathX.Deg2Rad);
-            nx = local.X / (local.Z * tanHalf * aspect);
-            ny = local.Y / (local.Z * tanHalf);
-        }
-        return new Vector2(vr.X * sw + (nx + 1f) * 0.5f * vw, vr.Y * sh + (ny + 1f) * 0.5f * vh);
+        var local = uiCamera.Transform.InverseTransformPoint(new Vector3(worldPosition, 0));
+        if (!uiCamera.Orthographic && local.Z <= 1e-6f) return Vector2.Zero;
+        var screen = uiCamera.WorldToScreenPoint(new Vector3(worldPosition, 0));
+        return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>
