@@ -49,6 +49,20 @@ public static class DefaultControls
         return img;
     }
 
+    /// <summary>A clipping "Viewport" filling <paramref name="owner"/>, holding a "Content" anchored to its top.</summary>
+    static (GameObject Viewport, RectTransform Content) ScrollArea(GameObject owner, Vector2 contentPivot, float contentHeight)
+    {
+        var viewport = Node("Viewport", owner.Transform, Vector2.Zero);
+        Stretch(viewport, Vector2.Zero, Vector2.Zero);
+        Rt(viewport).Pivot = new Vector2(0, 1);
+        viewport.AddComponent<RectMask2D>();
+        var content = Node("Content", viewport.Transform, Vector2.Zero);
+        var cr = Rt(content);
+        cr.AnchorMin = new Vector2(0, 1); cr.AnchorMax = new Vector2(1, 1); cr.Pivot = contentPivot;
+        cr.SizeDelta = new Vector2(0, contentHeight);
+        return (viewport, cr);
+    }
+
     /// <summary>A plain coloured rectangle, 100 x 100.</summary>
     public static GameObject CreateImage(Color? color = null)
     {
@@ -137,14 +151,7 @@ public static class DefaultControls
     {
         var go = Node("Scroll View", null, new Vector2(200, 200));
         Fill(go, PanelColor);
-        var viewport = Node("Viewport", go.Transform, Vector2.Zero);
-        Stretch(viewport, Vector2.Zero, Vector2.Zero);
-        Rt(viewport).Pivot = new Vector2(0, 1);
-        viewport.AddComponent<RectMask2D>();
-        var content = Node("Content", viewport.Transform, Vector2.Zero);
-        var cr = Rt(content);
-        cr.AnchorMin = new Vector2(0, 1); cr.AnchorMax = new Vector2(1, 1); cr.Pivot = new Vector2(0, 1);
-        cr.SizeDelta = new Vector2(0, 300);
+        var (viewport, cr) = ScrollArea(go, new Vector2(0, 1), 300);
         var scroll = go.AddComponent<ScrollRect>();
         scroll.Viewport = Rt(viewport);
         scroll.Content = cr;
@@ -175,14 +182,8 @@ public static class DefaultControls
         tr.AnchorMin = new Vector2(0, 0); tr.AnchorMax = new Vector2(1, 0); tr.Pivot = new Vector2(0.5f, 1);
         tr.AnchoredPosition = new Vector2(0, 2); tr.SizeDelta = new Vector2(0, 150);
         Fill(template, Color.White);
-        var viewport = Node("Viewport", template.Transform, Vector2.Zero);
-        Stretch(viewport, Vector2.Zero, Vector2.Zero);
-        Rt(viewport).Pivot = new Vector2(0, 1);
-        viewport.AddComponent<RectMask2D>();
-        var content = Node("Content", viewport.Transform, Vector2.Zero);
-        var cr = Rt(content);
-        cr.AnchorMin = new Vector2(0, 1); cr.AnchorMax = new Vector2(1, 1); cr.Pivot = new Vector2(0.5f, 1);
-        cr.SizeDelta = new Vector2(0, 28);
+        var (viewport, cr) = ScrollArea(template, new Vector2(0.5f, 1), 28);
+        var content = cr.GameObject;
 
         var item = Node("Item", content.Transform, Vector2.Zero);
         var ir = Rt(item);

@@ -10,18 +10,8 @@ namespace Morvane.Engine.Tests.Gallery;
 /// The gallery in a real window: the executable draws it and writes a screenshot; a headless run of the same
 /// scene at the same size says where each control must be, and the pixels there are checked.
 /// </summary>
-public class GalleryWindowTests : IDisposable
+public class GalleryWindowTests : WindowTest
 {
-    readonly VirtualDisplay _display = new();
-    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gallery");
-
-    public void Dispose()
-    {
-        _display.Dispose();
-        _dir.Delete(true);
-        GC.SuppressFinalize(this);
-    }
-
     /// <summary>Screen rectangles (pixels, origin lower left) of named objects, from a headless layout of the gallery.</summary>
     static Dictionary<string, Rect> LayOut(int width, int height, params string[] paths)
     {
@@ -46,8 +36,8 @@ public class GalleryWindowTests : IDisposable
     [Fact]
     public void Controls_are_drawn_where_the_layout_puts_them()
     {
-        var file = Path.Combine(_dir.FullName, "gallery.png");
-        var (code, output) = VantoroProcess.Run(_display, _dir.FullName, "--scene", GalleryScene.Name, "--screenshot", file, "--at-frame", "5");
+        var file = Path.Combine(Dir.FullName, "gallery.png");
+        var (code, output) = RunVantoro("--scene", GalleryScene.Name, "--screenshot", file, "--at-frame", "5");
         Assert.True(code == 0, output);
         var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         var shot = new ScreenCapture(img.Width, img.Height, img.Data);

@@ -3,38 +3,23 @@ using StbImageSharp;
 
 namespace Morvane.Engine.Tests.Render;
 
-/// <summary>
-/// The real executable in a real window on a virtual display: draws the diagnostic scene, writes a screenshot,
-/// and the pixels are checked. A child process, because a process can only ever hold one Raylib window.
-/// </summary>
-public class WindowTests : IDisposable
+/// <summary>The diagnostic scene in a real window: the screenshot's pixels are checked.</summary>
+public class WindowTests : WindowTest
 {
-    readonly VirtualDisplay _display = new();
-    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("window");
-
     string Data
     {
         get
         {
-            var data = Path.Combine(_dir.FullName, "Data");
+            var data = Path.Combine(Dir.FullName, "Data");
             if (!Directory.Exists(data)) DiagnosticScene.WriteTo(data);
             return data;
         }
     }
 
-    public void Dispose()
-    {
-        _display.Dispose();
-        _dir.Delete(true);
-        GC.SuppressFinalize(this);
-    }
-
-    (int Code, string Out) RunVantoro(params string[] args) => VantoroProcess.Run(_display, _dir.FullName, args);
-
     [Fact]
     public void ScreenshotShowsImagesAndRealChineseGlyphs()
     {
-        var file = Path.Combine(_dir.FullName, "shots", "frame.png");
+        var file = Path.Combine(Dir.FullName, "shots", "frame.png");
         var (code, output) = RunVantoro("--data", Data, "--scene", DiagnosticScene.Name, "--screenshot", file, "--at-frame", "3");
         Assert.True(code == 0, output);
         var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
@@ -78,7 +63,7 @@ public class WindowTests : IDisposable
     [Fact]
     public void ScreenshotToAnUnwritablePathFailsWithAnError()
     {
-        var blocker = Path.Combine(_dir.FullName, "file");
+        var blocker = Path.Combine(Dir.FullName, "file");
         File.WriteAllText(blocker, "x");
         var (code, output) = RunVantoro("--data", Data, "--scene", DiagnosticScene.Name, "--screenshot", Path.Combine(blocker, "shot.png"), "--at-frame", "2");
         Assert.Equal(1, code);

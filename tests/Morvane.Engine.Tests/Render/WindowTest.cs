@@ -2,9 +2,26 @@ using System.Diagnostics;
 
 namespace Morvane.Engine.Tests.Render;
 
-/// <summary>Runs the real executable on a display and collects its exit code and output.</summary>
-public static class VantoroProcess
+/// <summary>
+/// Base of tests that run the real executable in a window on a virtual display. A child process, because a process
+/// can only ever hold one Raylib window. Each test gets its own scratch folder.
+/// </summary>
+public abstract class WindowTest : IDisposable
 {
+    readonly VirtualDisplay _display = new();
+
+    protected DirectoryInfo Dir { get; } = Directory.CreateTempSubdirectory("window");
+
+    protected (int Code, string Out) RunVantoro(params string[] args) => Run(_display, Dir.FullName, args);
+
+    public virtual void Dispose()
+    {
+        _display.Dispose();
+        Dir.Delete(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Runs the executable on a display and collects its exit code and output.</summary>
     public static (int Code, string Out) Run(VirtualDisplay display, string workDir, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
