@@ -226,7 +226,11 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
         if (location.Length == 0) return null;
         AssetBundle? bundle;
         try { bundle = AssetBundle.LoadFromFile(location); }
-        catch (Exception e) { bundle = null; DebugManager.Instance.LogError("Load AssetBundle " + abName + " Error:" + e.Message); return null; }
+        catch (Exception e)
+        {
+            DebugManager.Instance.LogError("Load AssetBundle " + abName + " Error:" + e.Message);
+            return null;
+        }
         if (bundle is null) DebugManager.Instance.LogError("Load AssetBundle " + abName + " Error:" + "cannot be read: " + location);
         return bundle;
     }
