@@ -319,8 +319,10 @@ public sealed partial class AssetBundle : EngineObject
         if (a.Kind == BundleAssetKind.Texture)
             for (int i = 1; i < objs.Length; i++)
             {
+                // The shortest name that finds this sprite again.
                 var sn = a.Sprites[i - 1].Name;
-                _names[objs[i]] = _spriteNames.TryGetValue(sn, out var owner) && owner.Texture == a && !_data.Assets.ContainsKey(sn) ? sn : a.Name + "/" + sn;
+                bool own = _spriteNames.TryGetValue(sn, out var owner) && owner.Texture == a && owner.Index == i - 1 && !_data.Assets.ContainsKey(sn);
+                _names[objs[i]] = own ? sn : i == 1 && sn == a.Name ? a.Name : a.Name + "/" + sn;
             }
         else
             for (int i = 1; i < objs.Length; i++) _names.TryAdd(objs[i], a.Name);
