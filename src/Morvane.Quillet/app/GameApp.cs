@@ -23,6 +23,8 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<EventManager>(ManagerType.EventManager, () => EventManager.Instance.Init()),
         Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
         Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),
+        Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
+        Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];
 
     public override void Init(string appName, string appVer, int frameRate, int designWidth, int designHeight, string assetDir, bool debugMode, bool luaBundleMode)

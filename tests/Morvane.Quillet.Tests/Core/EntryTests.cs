@@ -50,11 +50,19 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(positions.Order(), positions);
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
-        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager }, registered);
+        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.ResourceManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
-        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance },
+        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, ResourceManager.Instance, GamePoolManager.Instance },
             root.Components.Where(c => c is IManager).ToArray());
         Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
+
+        // The bundle manager keeps its folder, runs its removal check every 5 s and clears memory for the facade.
+        Assert.Equal("StreamingAssets", ResourceManager.Instance.AssetRootDir);
+        var check = TimerManager.Instance.GetTimer("ResourceManager CheckRemove");
+        Assert.NotNull(check);
+        Assert.Equal(5f, check!.Interval);
+        Assert.Equal(0, check.TotalNum);
+        Assert.NotNull(Util.UnloadUnusedAssets);
     }
 
     [Theory]
