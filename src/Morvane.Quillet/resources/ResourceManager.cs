@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Morvane.Engine;
 
@@ -365,23 +366,9 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
         }
         else
         {
-            chain ??= new HashSet<string>();
-            chain.Add(abName);
-            foreach (var dep in GetAssetBundleDepencies(abName))
-            {
-                if (_loadedAssetBundleList.TryGetValue(dep, out var depInfo)) depInfo.referencedCount++;
-                else if (_loadRequestQueue.ContainsKey(dep))
-                    DebugManager.Instance.LogError("_DownloadAssetBundle Error:相同的ab资源存在于加载队列：" + dep);
-                else if (!chain.Contains(dep))
-                    yield return _DownloadAssetBundle(dep, manifestKind, chain);
-            }
-            chain.Remove(abName);
-            while (_fileLoadsInFlight.Contains(abName)) yield return null;
-            if (_loadedAssetBundleList.TryGetValue(abName, out var present))
-            {
-                present.referencedCount++;
-                yield break;
-            }
+            var loaded = new StrongBox<bool>();
+            yield return LoadDependencies(abName, chain ??= new HashSet<string>(), dep => _DownloadAssetBundle(dep, manifestKind, chain), loaded);
+            if (loaded.Value) yield break;
             request = StartUrlLoad(abName, url, ManifestHash(abName));
         }
         if (request is null) yield break;
@@ -401,29 +388,40 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
         }
     }
 
+    /// <summary>
+    /// The dependency step shared by both forms: count the loaded dependencies, load the missing ones with the
+    /// same form, then wait for a read of this bundle that another routine has under way. Sets
+    /// <paramref name="alreadyLoaded"/> (and counts the use) when the bundle turned out to be loaded meanwhile.
+    /// </summary>
+    IEnumerator LoadDependencies(string abName, HashSet<string> chain, Func<string, IEnumerator> loadWithSameForm, StrongBox<bool> alreadyLoaded)
+    {
+        chain.Add(abName);
+        foreach (var dep in GetAssetBundleDepencies(abName))
+        {
+            if (_loadedAssetBundleList.TryGetValue(dep, out var depInfo)) depInfo.referencedCount++;
+            else if (_loadRequestQueue.ContainsKey(dep))
+                DebugManager.Instance.LogError("_DownloadAssetBundle Error:相同的ab资源存在于加载队列：" + dep);
+            else if (!chain.Contains(dep))
+                yield return loadWithSameForm(dep);
+        }
+        chain.Remove(abName);
+        while (_fileLoadsInFlight.Contains(abName)) yield return null;
+        if (_loadedAssetBundleList.TryGetValue(abName, out var present))
+        {
+            present.referencedCount++;
+            alreadyLoaded.Value = true;
+        }
+    }
+
     /// <summary>The form used on every other platform: plain files read by the engine's asynchronous load.</summary>
     IEnumerator _DownloadAssetBundleIOS(string abName, bool manifestKind, HashSet<string>? chain)
     {
         var path = StripFilePrefix(FileUtil.Instance.GetFilePath(ResFolder + abName, true));
         if (!manifestKind)
         {
-            chain ??= new HashSet<string>();
-            chain.Add(abName);
-            foreach (var dep in GetAssetBundleDepencies(abName))
-            {
-                if (_loadedAssetBundleList.TryGetValue(dep, out var depInfo)) depInfo.referencedCount++;
-                else if (_loadRequestQueue.ContainsKey(dep))
-                    DebugManager.Instance.LogError("_DownloadAssetBundle Error:相同的ab资源存在于加载队列：" + dep);
-                else if (!chain.Contains(dep))
-                    yield return _DownloadAssetBundleIOS(dep, manifestKind, chain);
-            }
-            chain.Remove(abName);
-            while (_fileLoadsInFlight.Contains(abName)) yield return null;
-            if (_loadedAssetBundleList.TryGetValue(abName, out var present))
-            {
-                present.referencedCount++;
-                yield break;
-            }
+            var loaded = new StrongBox<bool>();
+            yield return LoadDependencies(abName, chain ??= new HashSet<string>(), dep => _DownloadAssetBundleIOS(dep, manifestKind, chain), loaded);
+            if (loaded.Value) yield break;
         }
         AssetBundleCreateRequest? request = null;
         try { request = path.Length == 0 ? null : AssetBundle.LoadFromFileAsync(path); }
