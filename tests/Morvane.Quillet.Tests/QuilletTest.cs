@@ -19,8 +19,12 @@ public abstract class QuilletTest : IDisposable
 
     protected string PersistentDir => Application.PersistentDataPath;
 
+    readonly List<(LogLevel Level, string Text)> _log = new();
+
     protected QuilletTest(int width = 1334, int height = 750)
     {
+        EngineLog.WriteToConsole = false;
+        EngineLog.MessageLogged += OnLogged;
         ResetRuntime();
         Root = Directory.CreateTempSubdirectory("quillet-test-").FullName;
         Application.Platform = Application.HostPlatform;
@@ -33,6 +37,7 @@ public abstract class QuilletTest : IDisposable
 
     public virtual void Dispose()
     {
+        EngineLog.MessageLogged -= OnLogged;
         EngineHost.Shutdown();
         ResetRuntime();
         EngineLog.WriteToConsole = true;
@@ -44,6 +49,26 @@ public abstract class QuilletTest : IDisposable
     }
 
     protected static void Frames(int n = 1) => EngineHost.Step(n);
+
+    void OnLogged(LogLevel level, string text)
+    {
+        lock (_log) _log.Add((level, text));
+    }
+
+    /// <summary>The lines logged at a level since the test began (or since <see cref="ClearLog"/>).</summary>
+    protected List<string> Lines(LogLevel level)
+    {
+        lock (_log) return _log.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
+    protected List<string> Errors => Lines(LogLevel.Error);
+    protected List<string> Warnings => Lines(LogLevel.Warning);
+    protected List<string> Infos => Lines(LogLevel.Info);
+
+    protected void ClearLog()
+    {
+        lock (_log) _log.Clear();
+    }
 
     /// <summary>Stops a running logger, forgets every plain singleton and empties the settings.</summary>
     protected static void ResetRuntime()

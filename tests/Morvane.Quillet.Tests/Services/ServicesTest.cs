@@ -1,6 +1,5 @@
 using Morvane.Engine;
 
-
 namespace Morvane.Quillet.Tests.Services;
 
 /// <summary>
@@ -9,32 +8,7 @@ namespace Morvane.Quillet.Tests.Services;
 /// </summary>
 public abstract class ServicesTest : QuilletTest
 {
-    readonly List<(LogLevel Level, string Text)> _log = new();
-    readonly bool _console;
-
-    protected ServicesTest(int width = 1334, int height = 750) : base(width, height)
-    {
-        _console = EngineLog.WriteToConsole;
-        EngineLog.WriteToConsole = false;
-        EngineLog.MessageLogged += OnLogged;
-    }
-
-    public override void Dispose()
-    {
-        EngineLog.MessageLogged -= OnLogged;
-        EngineLog.WriteToConsole = _console;
-        base.Dispose();
-    }
-
-    void OnLogged(LogLevel level, string text)
-    {
-        lock (_log) _log.Add((level, text));
-    }
-
-    protected List<string> Errors
-    {
-        get { lock (_log) return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); }
-    }
+    protected ServicesTest(int width = 1334, int height = 750) : base(width, height) { }
 
     /// <summary>
     /// The errors logged so far are exactly these texts, in order. Each line is matched at its end: the log may
@@ -47,7 +21,6 @@ public abstract class ServicesTest : QuilletTest
         for (int i = 0; i < texts.Length; i++)
             Assert.EndsWith(texts[i], errors[i], StringComparison.Ordinal);
     }
-
 
     /// <summary>A scratch folder removed after the test.</summary>
     protected sealed class TempDir : IDisposable
