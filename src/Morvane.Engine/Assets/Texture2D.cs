@@ -1,8 +1,12 @@
+using StbImageSharp;
+
 namespace Morvane.Engine;
 
 /// <summary>An image in memory (RGBA, 8 bits a channel, rows from the top) and, once drawn, on the GPU.</summary>
 public class Texture2D : EngineObject
 {
+    static long s_totalMemory;
+
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -10,6 +14,32 @@ public class Texture2D : EngineObject
         Height = height;
         Pixels = rgba ?? new byte[width * height * 4];
         if (Pixels.Length != width * height * 4) throw new ArgumentException("The pixel buffer does not match the size.", nameof(rgba));
+        Interlocked.Add(ref s_totalMemory, Pixels.Length);
+    }
+
+    /// <summary>Pixel bytes held by textures that have not been destroyed.</summary>
+    public static long TotalTextureMemory => Interlocked.Read(ref s_totalMemory);
+
+    /// <summary>Decodes a PNG (or another format stb_image reads) into a texture. Throws <see cref="InvalidDataException"/> for unreadable data.</summary>
+    public static Texture2D FromPng(byte[] png, string name = "")
+    {
+        var (w, h, rgba) = DecodeImage(png);
+        return new Texture2D(w, h, rgba) { Name = name };
+    }
+
+    /// <summary>Size and RGBA pixels (rows from the top) of an encoded image; safe on any thread.</summary>
+    internal static (int Width, int Height, byte[] Rgba) DecodeImage(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageResult img;
+        try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a readable image ({e.Message})", e);
+        }
+        if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length != img.Width * img.Height * 4)
+            throw new InvalidDataException("not a readable image (no pixels)");
+        return (img.Width, img.Height, img.Data);
     }
 
     public int Width { get; }
@@ -25,7 +55,14 @@ public class Texture2D : EngineObject
 
     public void Apply() => Version++;
 
-    internal override void DestroyNow() => IsDestroyed = true;
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Interlocked.Add(ref s_totalMemory, -Pixels.Length);
+        // The GPU copy goes at the next frame instead of waiting for the periodic sweep.
+        Rendering.Renderer.NoteTextureDestroyed();
+    }
 }
 
 /// <summary>A rectangle of a texture drawn as an image; <see cref="Border"/> marks the sliced edges.</summary>

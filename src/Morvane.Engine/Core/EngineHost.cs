@@ -48,6 +48,7 @@ public static class EngineHost
         World.Reset();
         Scenes.Reset();
         Renderer.Reset();
+        AssetBundle.ResetAll();
         var backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         backend.Open(options.Width, options.Height, options.Title);
         Renderer.Backend = backend;
@@ -150,6 +151,7 @@ public static class EngineHost
         World.Broadcast(static c => c.OnApplicationQuit());
         Application.RaiseQuitting();
         Scenes.Reset();
+        AssetBundle.ResetAll();
         World.FlushDestroys();
         World.Reset();
         MainThread.Clear();

@@ -29,6 +29,10 @@ public static class Renderer
     static Texture2D? s_lastTexture;
     static GpuTexture? s_lastGpu;
     static int s_frames;
+    static volatile bool s_sweepSoon;
+
+    /// <summary>A texture was destroyed: its GPU copy is deleted after the next frame drawn.</summary>
+    internal static void NoteTextureDestroyed() => s_sweepSoon = true;
 
     /// <summary>The backend texture for an engine texture, uploaded on first use and again after <see cref="Texture2D.Apply"/>.</summary>
     internal static TextureHandle GetTexture(IRenderBackend b, Texture2D t)
@@ -162,7 +166,12 @@ public static class Renderer
             DeliverCaptures(cap);
         }
         b.EndFrame();
-        if (++s_frames % 300 == 0) SweepTextures(b);
+        bool periodic = ++s_frames % 300 == 0;
+        if (periodic || s_sweepSoon)
+        {
+            s_sweepSoon = false;
+            SweepTextures(b);
+        }
     }
 
     static readonly List<Camera> s_cameras = new();

@@ -1,0 +1,138 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Morvane.Engine;
+
+/// <summary>A payload read and decoded off the main thread, waiting to become engine objects.</summary>
+internal sealed class DecodedAsset
+{
+    public required IndexAsset Asset;
+    public byte[]? Bytes;
+    public int Width, Height;
+    public byte[]? Rgba;
+    public SceneDocument? Template;
+    /// <summary>Why the payload cannot be used; null when it decoded.</summary>
+    public string? Error;
+}
+
+/// <summary>
+/// The contents of a bundle file: its index and, while some payload has not been decoded yet, the file's bytes.
+/// Everything here is safe to use from a worker thread.
+/// </summary>
+internal sealed class BundleData
+{
+    readonly object _lock = new();
+    ZipArchive? _zip;
+    readonly Dictionary<string, DecodedAsset> _prepared = new(StringComparer.Ordinal);
+
+    BundleData(string label, ZipArchive zip, BundleIndex index)
+    {
+        Label = label;
+        _zip = zip;
+        Index = index;
+        foreach (var a in index.Assets) Assets[a.Name] = a;
+    }
+
+    /// <summary>Where the bundle came from (a path, URL or "memory"), for messages.</summary>
+    public string Label { get; }
+
+    public BundleIndex Index { get; }
+
+    public readonly Dictionary<string, IndexAsset> Assets = new(StringComparer.Ordinal);
+
+    /// <summary>Opens bundle bytes and checks the index.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a usable bundle; the text names the label.</exception>
+    public static BundleData Open(byte[] bytes, string label)
+    {
+        ZipArchive zip;
+        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        {
+            throw new InvalidDataException($"Asset bundle {label} is damaged or not a bundle file: {e.Message}", e);
+        }
+        try { return new BundleData(label, zip, BundleIndex.Read(zip)); }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            zip.Dispose();
+            throw new InvalidDataException($"Asset bundle {label} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Decodes every payload now (on the calling thread) and lets go of the file bytes.</summary>
+    public void PrepareAll()
+    {
+        var list = Index.Assets;
+        var results = new DecodedAsset[list.Count];
+        if (list.Count > 1) Parallel.For(0, list.Count, i => results[i] = Decode(list[i]));
+        else if (list.Count == 1) results[0] = Decode(list[0]);
+        lock (_lock)
+        {
+            for (int i = 0; i < results.Length; i++) _prepared[list[i].Name] = results[i];
+            _zip?.Dispose();
+            _zip = null;
+        }
+    }
+
+    /// <summary>The decoded payload of an asset: taken from what was prepared (it is handed out once) or decoded now.</summary>
+    public DecodedAsset Take(IndexAsset a)
+    {
+        lock (_lock)
+        {
+            if (_prepared.Remove(a.Name, out var d)) return d;
+        }
+        return Decode(a);
+    }
+
+    public bool IsPrepared(string name) { lock (_lock) return _prepared.ContainsKey(name); }
+
+    /// <summary>Reads and decodes one payload; problems come back in <see cref="DecodedAsset.Error"/>.</summary>
+    public DecodedAsset Decode(IndexAsset a)
+    {
+        var d = new DecodedAsset { Asset = a };
+        try
+        {
+            byte[] bytes;
+            lock (_lock)
+            {
+                if (_zip is null) { d.Error = "the bundle's data was already released"; return d; }
+                var e = _zip.GetEntry(a.Entry);
+                if (e is null) { d.Error = $"the entry \"{a.Entry}\" is missing"; return d; }
+                using var s = e.Open();
+                var ms = new MemoryStream(e.Length is > 0 and < int.MaxValue ? (int)e.Length : 0);
+                s.CopyTo(ms);
+                bytes = ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+            }
+            switch (a.Kind)
+            {
+                case BundleAssetKind.Texture:
+                    (d.Width, d.Height, d.Rgba) = Texture2D.DecodeImage(bytes);
+                    break;
+                case BundleAssetKind.Template:
+                    d.Template = SceneDocument.Parse(Encoding.UTF8.GetString(bytes), TemplateLabel(a.Name));
+                    break;
+                default:
+                    d.Bytes = bytes;
+                    break;
+            }
+        }
+        catch (SceneFileException e) { d.Error = e.Message; }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            d.Error = e.Message;
+        }
+        return d;
+    }
+
+    /// <summary>The "file" a template's problems are reported against: it names the bundle and the asset.</summary>
+    public string TemplateLabel(string asset) => $"bundle \"{Index.Name}\" asset \"{asset}\"";
+
+    public void Release()
+    {
+        lock (_lock)
+        {
+            _zip?.Dispose();
+            _zip = null;
+            _prepared.Clear();
+        }
+    }
+}
