@@ -18,6 +18,10 @@ internal static class OggWriter
         Flush(ogg, output, true);
 
         var state = ProcessingState.Create(info);
+        // The encoder's last granule position stops half a long block short of the input, so decoders would cut
+        // that much off the end (a short effect vanishes entirely). Silence of that length restores the full sound.
+        int pad = TailPadding(rate);
+        channels = channels.Select(c => { var p = new float[c.Length + pad]; c.CopyTo(p, 0); return p; }).ToArray();
         int total = channels[0].Length;
         var chunk = new float[channels.Length][];
         for (int c = 0; c < chunk.Length; c++) chunk[c] = new float[Block];
@@ -34,6 +38,9 @@ internal static class OggWriter
         Flush(ogg, output, true);
         return output.ToArray();
     }
+
+    /// <summary>Half the long block the encoder picks for a sample rate.</summary>
+    internal static int TailPadding(int rate) => rate switch { < 16000 => 256, < 32000 => 512, _ => 1024 };
 
     static void Drain(ProcessingState state, OggStream ogg, Stream output)
     {

@@ -6,7 +6,7 @@ namespace Vantoro.Pack.Recipes;
 internal sealed class GameInfo
 {
     public const string FileName = "package.json";
-    static readonly Regex s_version = new("^[0-9]{1,9}\\.[0-9]{1,9}\\.[0-9]{1,9}$");
+    static readonly Regex s_version = new("^[0-9]{1,9}\\.[0-9]{1,9}\\.[0-9]{1,9}\\z");
 
     public string Channel = "";
     public string Version = "";
