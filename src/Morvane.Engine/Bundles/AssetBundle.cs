@@ -74,14 +74,28 @@ public sealed partial class AssetBundle : EngineObject
     public static AssetBundle? LoadFromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes;
-        try { bytes = UrlRequest.ReadAllBytes(path); }
+        Stream stream;
+        try { stream = OpenSource(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             EngineLog.Error($"Asset bundle {path} cannot be read: {e.Message}");
             return null;
         }
-        return OpenNow(bytes, path);
+        return OpenNow(stream, path);
+    }
+
+    /// <summary>
+    /// A plain file is read through a file stream, payload by payload, so no whole-file buffer is made; other local
+    /// sources (file:// and jar:file:// URLs) are read into memory.
+    /// </summary>
+    static Stream OpenSource(string path)
+    {
+        if (!path.Contains("://", StringComparison.Ordinal) && !path.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!File.Exists(path)) throw new FileNotFoundException($"No such file: {path}", path);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        }
+        return new MemoryStream(UrlRequest.ReadAllBytes(path), writable: false);
     }
 
     /// <summary>Loads a bundle held in memory now; <paramref name="label"/> names it in messages.</summary>
@@ -91,10 +105,12 @@ public sealed partial class AssetBundle : EngineObject
         return OpenNow(bytes, label ?? "(memory)");
     }
 
-    static AssetBundle? OpenNow(byte[] bytes, string label)
+    static AssetBundle? OpenNow(byte[] bytes, string label) => OpenNow(new MemoryStream(bytes, writable: false), label);
+
+    static AssetBundle? OpenNow(Stream stream, string label)
     {
         BundleData data;
-        try { data = BundleData.Open(bytes, label); }
+        try { data = BundleData.Open(stream, label); }
         catch (InvalidDataException e)
         {
             EngineLog.Error(e.Message);
@@ -112,14 +128,14 @@ public sealed partial class AssetBundle : EngineObject
         var request = new AssetBundleCreateRequest(path);
         Task.Run(() =>
         {
-            byte[] bytes;
-            try { bytes = UrlRequest.ReadAllBytes(path); }
+            Stream stream;
+            try { stream = OpenSource(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 request.Fail($"Asset bundle {path} cannot be read: {e.Message}");
                 return;
             }
-            OpenPrepared(bytes, path, request);
+            OpenPrepared(stream, path, request);
         });
         return request;
     }
@@ -134,12 +150,15 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Any thread: opens and decodes everything, then registers on the main thread.</summary>
-    static void OpenPrepared(byte[] bytes, string label, AssetBundleCreateRequest request)
+    static void OpenPrepared(byte[] bytes, string label, AssetBundleCreateRequest request) =>
+        OpenPrepared(new MemoryStream(bytes, writable: false), label, request);
+
+    static void OpenPrepared(Stream stream, string label, AssetBundleCreateRequest request)
     {
         BundleData data;
         try
         {
-            data = BundleData.Open(bytes, label);
+            data = BundleData.Open(stream, label);
             request.SetProgress(0.3f);
             data.PrepareAll();
         }
@@ -319,8 +338,10 @@ public sealed partial class AssetBundle : EngineObject
         if (a.Kind == BundleAssetKind.Texture)
             for (int i = 1; i < objs.Length; i++)
             {
+                // The shortest name that finds this sprite again.
                 var sn = a.Sprites[i - 1].Name;
-                _names[objs[i]] = _spriteNames.TryGetValue(sn, out var owner) && owner.Texture == a && !_data.Assets.ContainsKey(sn) ? sn : a.Name + "/" + sn;
+                bool own = _spriteNames.TryGetValue(sn, out var owner) && owner.Texture == a && owner.Index == i - 1 && !_data.Assets.ContainsKey(sn);
+                _names[objs[i]] = own ? sn : i == 1 && sn == a.Name ? a.Name : a.Name + "/" + sn;
             }
         else
             for (int i = 1; i < objs.Length; i++) _names.TryAdd(objs[i], a.Name);

@@ -42,12 +42,17 @@ internal sealed class BundleData
 
     /// <summary>Opens bundle bytes and checks the index.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a usable bundle; the text names the label.</exception>
-    public static BundleData Open(byte[] bytes, string label)
+    public static BundleData Open(byte[] bytes, string label) => Open(new MemoryStream(bytes, writable: false), label);
+
+    /// <summary>Opens a bundle from a seekable stream, which the bundle then owns (payloads are read from it when needed).</summary>
+    /// <exception cref="InvalidDataException">The stream is not a usable bundle; the text names the label.</exception>
+    public static BundleData Open(Stream stream, string label)
     {
         ZipArchive zip;
-        try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
+        try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
         {
+            stream.Dispose();
             throw new InvalidDataException($"Asset bundle {label} is damaged or not a bundle file: {e.Message}", e);
         }
         try { return new BundleData(label, zip, BundleIndex.Read(zip)); }
@@ -63,8 +68,9 @@ internal sealed class BundleData
     {
         var list = Index.Assets;
         var results = new DecodedAsset[list.Count];
-        if (list.Count > 1) Parallel.For(0, list.Count, i => results[i] = Decode(list[i]));
-        else if (list.Count == 1) results[0] = Decode(list[0]);
+        // One bundle decodes on one worker: loads of many bundles run side by side, and nested parallel loops
+        // would block pool threads waiting on each other.
+        for (int i = 0; i < list.Count; i++) results[i] = Decode(list[i]);
         lock (_lock)
         {
             for (int i = 0; i < results.Length; i++) _prepared[list[i].Name] = results[i];
