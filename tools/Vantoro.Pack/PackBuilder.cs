@@ -229,7 +229,8 @@ public sealed class PackBuilder
         var old = Path.Combine(parent, $".{name}.old-{Environment.ProcessId}");
         try
         {
-            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            // Left-overs of an interrupted earlier run.
+            foreach (var stale in Directory.GetDirectories(parent, $".{name}.partial-*")) Directory.Delete(stale, true);
             foreach (var (path, bytes) in tree)
             {
                 var file = Path.Combine(staging, path.Replace('/', Path.DirectorySeparatorChar));
