@@ -1,0 +1,255 @@
+using System.Security.Cryptography;
+using System.Text;
+using Morvane.Engine;
+using Vantoro.Pack.Media;
+using Vantoro.Pack.Output;
+using Vantoro.Pack.Recipes;
+
+namespace Vantoro.Pack;
+
+/// <summary>What a build or publish made.</summary>
+public sealed record PackResult(string Output, string Version, string Channel, int Files, long Bytes, int Bundles);
+
+/// <summary>
+/// Builds the application package (or a content-server release) from a game source folder. The whole tree is made
+/// in memory, written to a folder beside the output and moved into place at the end, so a failed build leaves the
+/// previous output as it was.
+/// </summary>
+public sealed class PackBuilder
+{
+    readonly string _game;
+    readonly Progress _progress;
+    readonly SystemFonts _fonts;
+
+    public PackBuilder(string gameDir, TextWriter log, IEnumerable<string>? fontFolders = null)
+    {
+        _game = Path.GetFullPath(gameDir);
+        _progress = new Progress(log);
+        _fonts = new SystemFonts(fontFolders ?? SystemFonts.DefaultFolders());
+    }
+
+    /// <summary>The package tree: path with "/" separators → bytes, sorted.</summary>
+    internal sealed class Tree : SortedDictionary<string, byte[]>
+    {
+        public Tree() : base(StringComparer.Ordinal) { }
+        public long Bytes => Values.Sum(v => (long)v.Length);
+    }
+
+    public PackResult Build(string outDir, string? version, string? channel)
+    {
+        var (tree, info, bundles) = Make(version, channel);
+        tree["channel.t"] = Encoding.UTF8.GetBytes(info.Channel);
+        tree["config.t"] = Encoding.UTF8.GetBytes(info.ConfigText());
+        _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t");
+        var apk = PackZip.Create(tree.Select(kv => KeyValuePair.Create(PackLayout.AndroidPrefix + kv.Key, kv.Value)), folderEntries: false);
+        var all = new Tree();
+        foreach (var (k, v) in tree) all[k] = v;
+        all[PackLayout.AndroidArchive] = apk;
+        _progress.Step("android archive", $"{PackLayout.AndroidArchive}: {tree.Count} entries, {Kb(apk.Length)}");
+        Commit(all, outDir);
+        var result = new PackResult(Path.GetFullPath(outDir), info.Version, info.Channel, all.Count, all.Bytes, bundles);
+        _progress.Line($"Built package {info.Version} (channel {info.Channel}): {result.Files} files, {Kb(result.Bytes)}, {bundles} bundles → {result.Output}");
+        return result;
+    }
+
+    public PackResult Publish(string contentDir, string? version)
+    {
+        var (tree, info, bundles) = Make(version, null);
+        var filesT = tree["files.t"];
+        tree.Remove("files.t");
+        tree["files.zip"] = PackZip.Create(new[] { KeyValuePair.Create("files.t", filesT) });
+        _progress.Step("release files", "ver.t, files.zip (files.t)");
+        Commit(tree, contentDir);
+        var result = new PackResult(Path.GetFullPath(contentDir), info.Version, info.Channel, tree.Count, tree.Bytes, bundles);
+        _progress.Line($"Published release {info.Version}: {result.Files} files, {Kb(result.Bytes)}, {bundles} bundles → {result.Output}");
+        return result;
+    }
+
+    static string Kb(long bytes) => bytes < 10_000 ? $"{bytes} B" : $"{bytes / 1024} KB";
+
+    (Tree Tree, GameInfo Info, int Bundles) Make(string? version, string? channel)
+    {
+        if (!Directory.Exists(_game)) throw new PackException("", $"the game folder {_game} does not exist");
+        var info = GameInfo.Load(_game);
+        if (version is not null) info.Version = version;
+        if (channel is not null) info.Channel = channel;
+        if (!GameInfo.IsVersion(info.Version)) throw new PackException("", $"the version \"{info.Version}\" is not three numbers joined by \".\" (such as 1.0.3)");
+        if (info.Channel.Length == 0 || info.Channel.Any(c => char.IsWhiteSpace(c) || c is '&' or '?' or '#' or '/'))
+            throw new PackException("", $"the channel \"{info.Channel}\" must be a non-empty word (no spaces, '&', '?', '#' or '/')");
+        _progress.Line($"Packing {_game} as {info.Version}, channel {info.Channel}");
+
+        var tree = new Tree();
+        int bundles = MakeResources(tree);
+        MakeScripts(tree);
+        MakeProtocols(tree);
+        MakeConfig(tree);
+        tree["ver.t"] = Encoding.UTF8.GetBytes(info.Version);
+        tree["files.t"] = FileList(tree, info);
+        return (tree, info, bundles);
+    }
+
+    int MakeResources(Tree tree)
+    {
+        var recipes = new ResRecipes(Path.Combine(_game, "res"), new FontLibrary(_fonts));
+        recipes.ReadAll();
+        var built = new List<AssetBundleBuilder>();
+        foreach (var b in recipes.Bundles)
+        {
+            var builder = Bundles.Builder(b);
+            tree["res/" + b.FileName] = builder.Build();
+            built.Add(builder);
+        }
+        int assets = recipes.Bundles.Sum(b => b.Assets.Count);
+        _progress.Step("bundles", $"{recipes.Bundles.Count} bundles, {assets} assets");
+        tree["res/" + PackLayout.ManifestName] = Bundles.Manifest(built);
+        _progress.Step("manifest", $"res/{PackLayout.ManifestName}: {built.Count} entries");
+        foreach (var (path, bytes) in recipes.Files) tree["res/" + path] = bytes;
+        _progress.Step("sounds and videos",
+            $"{recipes.Files.Keys.Count(k => k.EndsWith(".ogg", StringComparison.Ordinal))} sounds, {recipes.Files.Keys.Count(k => k.EndsWith(".avi", StringComparison.Ordinal))} videos");
+        return built.Count + 1;
+    }
+
+    string SrcRoot => Path.Combine(_game, "src");
+
+    List<string> SourceFiles() =>
+        !Directory.Exists(SrcRoot) ? new()
+        : Directory.GetFiles(SrcRoot, "*", SearchOption.AllDirectories).Select(f => ResRecipes.Rel(SrcRoot, f))
+            .Where(f => !f.Split('/').Any(p => p.StartsWith('.'))).OrderBy(f => f, StringComparer.Ordinal).ToList();
+
+    void MakeScripts(Tree tree)
+    {
+        var archives = new SortedDictionary<string, SortedDictionary<string, (byte[] Data, string Source)>>(StringComparer.Ordinal);
+        int scripts = 0;
+        foreach (var rel in SourceFiles().Where(f => f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)))
+        {
+            var lower = rel.ToLowerInvariant();
+            int slash = lower.LastIndexOf('/');
+            // The loader looks "ui/login" up as asset "login.bytes" of the archive "ui.bytes".
+            var archive = slash > 0 ? lower[..slash] : PackLayout.TopScriptArchive;
+            var asset = (slash > 0 ? lower[(slash + 1)..] : lower)[..^4] + ".bytes";
+            if (!archives.TryGetValue(archive, out var list)) archives[archive] = list = new(StringComparer.Ordinal);
+            if (list.TryGetValue(asset, out var other))
+                throw new PackException("game/src/" + rel, $"has the same archive name as game/src/{other.Source} ({archive}.bytes: {asset}); script names are not case-sensitive in archives");
+            list[asset] = (File.ReadAllBytes(Path.Combine(SrcRoot, rel)), rel);
+            scripts++;
+        }
+        foreach (var (archive, list) in archives)
+            tree[$"{PackLayout.ScriptFolder}/{archive}.bytes"] = Bundles.TextArchive(archive + ".bytes", list.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.Data)));
+        _progress.Step("script archives", $"{archives.Count} archives, {scripts} scripts");
+    }
+
+    void MakeProtocols(Tree tree)
+    {
+        var folder = Path.Combine(SrcRoot, "protobuf");
+        var protos = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.proto").Select(Path.GetFileName).Select(f => f!).OrderBy(f => f, StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var names = new List<string>();
+        foreach (var file in protos)
+        {
+            var name = file[..^".proto".Length];
+            if (name.Contains(',') || name.Contains('^')) throw new PackException("game/src/protobuf/" + file, "a protocol file name may not contain ',' or '^'");
+            tree[$"{PackLayout.ProtoFolder}/{name}.pb"] = Protoc.Compile(folder, file, "game/src/protobuf/" + file);
+            names.Add(name);
+        }
+        var load = names;
+        var extra = new List<string>();
+        var listFile = Path.Combine(folder, "protobuf.json");
+        if (File.Exists(listFile))
+        {
+            var j = JsonIn.Load(listFile, "game/src/protobuf/protobuf.json");
+            j.OnlyKeys("load", "extra");
+            if (j.Has("load"))
+            {
+                load = j["load"].Items().Select(i => i.String()).ToList();
+                foreach (var n in load)
+                    if (!names.Contains(n)) throw j["load"].Error($"\"{n}\" names no .proto file of game/src/protobuf");
+            }
+            if (j.Has("extra")) extra = j["extra"].Items().Select(i => i.String()).ToList();
+            if (load.Concat(extra).Any(s => s.Length == 0 || s.Contains(',') || s.Contains('^')))
+                throw j.Error("names may not be empty or contain ',' or '^'");
+        }
+        // Always both lists and the "^" between them, even when the second is empty.
+        tree[$"{PackLayout.ProtoFolder}/proto.config"] = Encoding.UTF8.GetBytes(string.Join(",", load) + "^" + string.Join(",", extra));
+        _progress.Step("protocol descriptions", $"{names.Count} compiled, proto.config");
+    }
+
+    void MakeConfig(Tree tree)
+    {
+        var groups = new SortedDictionary<string, List<KeyValuePair<string, byte[]>>>(StringComparer.Ordinal);
+        int copied = 0;
+        foreach (var rel in SourceFiles())
+        {
+            if (rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) continue;
+            var parts = rel.Split('/');
+            if (parts[0] == "protobuf" && (rel.EndsWith(".proto", StringComparison.Ordinal) || rel == "protobuf/protobuf.json")) continue;
+            if (parts[0] == "config" && parts.Length >= 3)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(SrcRoot, rel));
+                if (parts[1] == PackLayout.LanguageFolder) { tree["src/" + rel] = bytes; copied++; }
+                else
+                {
+                    if (!groups.TryGetValue(parts[1], out var g)) groups[parts[1]] = g = new();
+                    g.Add(KeyValuePair.Create(string.Join('/', parts.Skip(1)), bytes));
+                }
+                continue;
+            }
+            throw new PackException("game/src/" + rel, parts[0] == "config"
+                ? "configuration files go in a folder below game/src/config (each folder is shipped as one zip archive)"
+                : "is neither a script, a protocol file nor configuration data");
+        }
+        // Each folder unpacks beside its archive: src/config/battleSkill.zip → src/config/battleSkill/…
+        foreach (var (folder, files) in groups)
+            tree[$"{PackLayout.ConfigFolder}/{folder}.zip"] = PackZip.Create(files);
+        _progress.Step("configuration", $"{groups.Count} zip archives ({groups.Sum(g => g.Value.Count)} files), {copied} language files");
+    }
+
+    /// <summary>Every file below res/ and src/, by path: "path|md5|size|optional".</summary>
+    static byte[] FileList(Tree tree, GameInfo info)
+    {
+        var sb = new StringBuilder();
+        foreach (var (path, bytes) in tree)
+        {
+            if (!path.Contains('/')) continue;
+            var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            var optional = info.Optional.Any(p => path.StartsWith(p, StringComparison.Ordinal)) ? "1" : "0";
+            sb.Append(path).Append('|').Append(md5).Append('|').Append(bytes.Length).Append('|').Append(optional).Append('\n');
+        }
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    /// <summary>Writes the tree beside <paramref name="outDir"/> and swaps it in; on failure nothing of it remains.</summary>
+    static void Commit(Tree tree, string outDir)
+    {
+        var target = Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar);
+        var parent = Path.GetDirectoryName(target) ?? throw new PackException("", $"{outDir} has no parent folder");
+        Directory.CreateDirectory(parent);
+        var name = Path.GetFileName(target);
+        var staging = Path.Combine(parent, $".{name}.partial-{Environment.ProcessId}");
+        var old = Path.Combine(parent, $".{name}.old-{Environment.ProcessId}");
+        try
+        {
+            // Left-overs of an interrupted earlier run.
+            foreach (var stale in Directory.GetDirectories(parent, $".{name}.partial-*")) Directory.Delete(stale, true);
+            foreach (var (path, bytes) in tree)
+            {
+                var file = Path.Combine(staging, path.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+            if (File.Exists(target)) throw new PackException("", $"{target} is a file, not a folder");
+            if (Directory.Exists(target))
+            {
+                Directory.Move(target, old);
+                try { Directory.Move(staging, target); }
+                catch { Directory.Move(old, target); throw; }
+                Directory.Delete(old, true);
+            }
+            else Directory.Move(staging, target);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        }
+    }
+}

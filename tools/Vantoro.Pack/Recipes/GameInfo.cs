@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+
+namespace Vantoro.Pack.Recipes;
+
+/// <summary>game/package.json: channel, version and the start-up configuration written into config.t.</summary>
+internal sealed class GameInfo
+{
+    public const string FileName = "package.json";
+    static readonly Regex s_version = new("^[0-9]{1,9}\\.[0-9]{1,9}\\.[0-9]{1,9}\\z");
+
+    public string Channel = "";
+    public string Version = "";
+    public string ConfigUrl = "";
+    public (int Y, int M, int D) SwitchDate;
+    public string LoginIp = "", CdnUrl = "", PayUrl = "";
+    public int LoginPort;
+    public List<string> Optional = new();
+
+    public static bool IsVersion(string v) => s_version.IsMatch(v);
+
+    public static GameInfo Load(string gameDir)
+    {
+        const string display = "game/" + FileName;
+        var path = Path.Combine(gameDir, FileName);
+        if (!File.Exists(path)) throw new PackException(display, "is missing (it names the channel, version and start-up configuration)");
+        var j = JsonIn.Load(path, display);
+        j.OnlyKeys("channel", "version", "configUrl", "switchDate", "local", "optional");
+        var g = new GameInfo
+        {
+            Channel = j.String("channel", ""),
+            Version = j.String("version", ""),
+            ConfigUrl = j.Required("configUrl").String(),
+        };
+        var d = j.Required("switchDate").Items().Select(i => i.Int()).ToArray();
+        if (d.Length != 3 || d[1] is < 1 or > 12 || d[2] is < 1 or > 31) throw j["switchDate"].Error("a switch date is [year, month, day]");
+        g.SwitchDate = (d[0], d[1], d[2]);
+        var local = j.Required("local");
+        local.OnlyKeys("loginIp", "loginPort", "cdnUrl", "payUrl");
+        g.LoginIp = local.Required("loginIp").String();
+        g.LoginPort = local.Required("loginPort").Int();
+        g.CdnUrl = local.Required("cdnUrl").String();
+        g.PayUrl = local.String("payUrl", "");
+        if (j.Has("optional")) g.Optional = j["optional"].Items().Select(i => i.String()).ToList();
+        foreach (var s in new[] { g.Channel, g.ConfigUrl, g.LoginIp, g.CdnUrl, g.PayUrl })
+            if (s.Contains('\n') || s.Contains('\r')) throw j.Error("values of the start-up configuration are single lines");
+        return g;
+    }
+
+    /// <summary>
+    /// Line 1 the configuration service, line 2 the switch date; the local configuration follows on lines 3 to 6
+    /// (login address, login port, content-server base, payment base).
+    /// </summary>
+    public string ConfigText() =>
+        $"{ConfigUrl}\n{SwitchDate.Y},{SwitchDate.M},{SwitchDate.D}\n{LoginIp}\n{LoginPort}\n{CdnUrl}\n{PayUrl}\n";
+}
