@@ -11,7 +11,7 @@ public abstract class JsonTestBase : IDisposable
 
     protected JsonTestBase()
     {
-        Lua = new LuaState();
+        Lua = new LuaState { Encoding = System.Text.Encoding.UTF8 };
         Lua.OpenLibs();
         CJsonModule.Open(Lua);
         Run("""
