@@ -325,9 +325,10 @@ internal sealed unsafe class JsonDecoder
             return;
         }
         int digitsStart = p;
-        if (_data[p] == '0' && p + 1 < _len && IsDigit(_data[p + 1]) && _cfg.DecodeInvalidNumbers == 0)
+        if (_data[p] == '0' && p + 1 < _len && (IsDigit(_data[p + 1]) || (_data[p + 1] | 0x20) == 'x')
+            && _cfg.DecodeInvalidNumbers == 0)
         {
-            // Leading zeros are not JSON; allowed only in the permissive mode.
+            // Leading zeros and hex are not JSON; allowed only in the permissive mode.
             SetError(start, "invalid number");
             return;
         }
