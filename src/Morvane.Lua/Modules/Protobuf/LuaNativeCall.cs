@@ -44,7 +44,7 @@ public static class LuaNativeCall
     {
         state.SetTop(top);
         state.PushBoolean(false);
-        state.PushString(message);
+        LuaStrings.Push(state, System.Text.Encoding.UTF8.GetBytes(message));
         return 2;
     }
 

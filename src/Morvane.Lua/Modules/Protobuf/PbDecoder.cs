@@ -263,7 +263,7 @@ sealed class PbDecoder(PbSchema schema)
     void PushEnum(Lua state, PbField f, int value)
     {
         var type = f.Resolve(schema);
-        if (!EnumAsValue && type is not null && type.EnumByNumber.TryGetValue(value, out var name)) state.PushString(name);
+        if (!EnumAsValue && type is not null && type.EnumByNumber.TryGetValue(value, out var name)) PbRuntime.PushText(state, name);
         else state.PushInteger(value);
     }
 
@@ -290,7 +290,7 @@ sealed class PbDecoder(PbSchema schema)
             case PbValueType.Enum:
             {
                 var type = f.Resolve(schema);
-                if (type?.EnumFirstName is { } n && !EnumAsValue) state.PushString(n);
+                if (type?.EnumFirstName is { } n && !EnumAsValue) PbRuntime.PushText(state, n);
                 else state.PushInteger(type?.EnumFirstNumber ?? 0);
                 break;
             }
@@ -317,7 +317,7 @@ sealed class PbDecoder(PbSchema schema)
             {
                 var type = f.Resolve(schema);
                 if (EnumAsValue && type is not null && type.EnumByName.TryGetValue(s, out int n)) state.PushInteger(n);
-                else state.PushString(s);
+                else PbRuntime.PushText(state, s);
                 break;
             }
             case string s: LuaStrings.Push(state, System.Text.Encoding.UTF8.GetBytes(s)); break;

@@ -213,10 +213,10 @@ public static class PbModule
     {
         PbRuntime.PushText(state, f.Name);
         state.PushInteger(f.Number);
-        PbRuntime.PushText(state, f.IsMap(rt.Schema) ? f.TypeName! : f.TypeDisplayName);
+        PbRuntime.PushText(state, f.TypeDisplayName);
         if (f.DefaultText is not null) rt.Decoder.PushDefault(state, f);
         else state.PushNil();
-        state.PushString(f.IsMap(rt.Schema) ? "map" : f.LabelName);
+        state.PushString(f.LabelName);
         if (f.Oneof is not null) PbRuntime.PushText(state, f.Oneof);
         else state.PushNil();
     }
