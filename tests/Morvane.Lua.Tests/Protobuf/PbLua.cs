@@ -29,7 +29,8 @@ public sealed class PbLua : IDisposable
         function same(a, e, path)
           path = path or "value"
           if type(e) ~= "table" then
-            if a ~= e or math.type(a) ~= math.type(e) then
+            local bothNan = a ~= a and e ~= e
+            if not bothNan and (a ~= e or math.type(a) ~= math.type(e)) then
               error(path .. ": expected " .. tostring(e) .. " (" .. tostring(math.type(e) or type(e)) .. "), got "
                 .. tostring(a) .. " (" .. tostring(math.type(a) or type(a)) .. ")", 2)
             end
@@ -95,6 +96,9 @@ public sealed class PbLua : IDisposable
         LuaType.String => Text(index),
         var t => State.TypeName(t),
     };
+
+    /// <summary>Protocol bytes from hexadecimal text (spaces allowed).</summary>
+    public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     public void Dispose() => State.Dispose();
 }
