@@ -9,7 +9,7 @@ using Lua = KeraLua.Lua;
 /// How native (C#) functions report errors to Lua without unwinding managed frames by longjmp.
 /// <para>
 /// A native function never calls <c>lua_error</c>. It runs its body through <see cref="Run"/>, which returns
-/// normally in every case: on success the results follow a leading <c>true</c>; on any exception the stack is
+/// normally in every case: on success its results follow a leading <c>true</c>; on any exception the stack is
 /// reset and the function returns <c>false, message</c>. The raw functions are then handed to a small Lua chunk
 /// (<see cref="LoadWrapper"/>) that receives a <c>protect</c> helper: <c>protect(raw.f)</c> is a Lua function
 /// that passes the results on, or raises the message with <c>error(msg, 2)</c>, so the error points at the
@@ -31,8 +31,12 @@ public static class LuaNativeCall
         try
         {
             if (!state.CheckStack(8)) return Fail(state, top, "stack overflow");
+            int n = body(state);
+            // The flag goes below the results, after the body ran: pushed earlier it would stand in for
+            // an argument the caller left out.
             state.PushBoolean(true);
-            return 1 + body(state);
+            state.Insert(state.GetTop() - n);
+            return n + 1;
         }
         catch (Exception e)
         {

@@ -177,6 +177,7 @@ sealed class PbDecoder(PbSchema schema)
         PushZero(state, valueField);
         int valueSlot = state.GetTop();
         bool valueIsTable = valueField.ValueType == PbValueType.Message;
+        bool valueRead = false;
         while (input.Position < entryEnd)
         {
             uint tag = input.ReadTag();
@@ -191,6 +192,7 @@ sealed class PbDecoder(PbSchema schema)
             {
                 PushValue(state, valueField, input, entryEnd, depth + 1, valueIsTable ? valueSlot : -1);
                 state.Replace(valueSlot);
+                valueRead = true;
             }
             else
             {
@@ -199,6 +201,9 @@ sealed class PbDecoder(PbSchema schema)
             if (input.Position > entryEnd) throw Malformed("map entry runs past its length");
         }
         if (input.Position != entryEnd) throw Malformed("map entry runs past its length");
+        // An absent message value reads as an empty message, defaults included.
+        if (valueIsTable && !valueRead && Defaults != PbDefaults.None && valueField.Resolve(schema) is { } vt)
+            FillDefaults(state, vt, valueSlot);
         state.RawSet(map);
     }
 

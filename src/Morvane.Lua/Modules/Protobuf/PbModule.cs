@@ -50,7 +50,9 @@ public static class PbModule
         end
         local typelist, fieldlist = raw.typelist, raw.fieldlist
         function pb.types()
-          local list, i = typelist(), 0
+          local ok, list = typelist()
+          if not ok then error(list, 2) end
+          local i = 0
           return function()
             i = i + 1
             local e = list[i]
