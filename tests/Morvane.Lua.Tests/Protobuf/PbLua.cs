@@ -92,7 +92,7 @@ public sealed class PbLua : IDisposable
     {
         LuaType.Nil => null,
         LuaType.Boolean => State.ToBoolean(index),
-        LuaType.Number => State.IsInteger(index) ? State.ToInteger(index) : State.ToNumber(index),
+        LuaType.Number => State.IsInteger(index) ? (object)State.ToInteger(index) : State.ToNumber(index),
         LuaType.String => Text(index),
         var t => State.TypeName(t),
     };

@@ -97,6 +97,7 @@ sealed class PbDecoder(PbSchema schema)
             if (wt == WireFormat.WireType.LengthDelimited && f.Packable)
             {
                 long packedEnd = LimitOf(input, end);
+                if (packedEnd == input.Position) return; // no elements: no array, as if absent
                 SubTable(state, table, f);
                 int arr = state.GetTop();
                 long n = state.RawLen(arr);
