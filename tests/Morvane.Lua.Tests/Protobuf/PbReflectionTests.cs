@@ -149,6 +149,16 @@ public class PbReflectionTests
     }
 
     [Fact]
+    public void ClosingTheStateReleasesItsEngine()
+    {
+        var lua = new PbLua();
+        long id = Morvane.Lua.Modules.PbRuntime.For(lua.State).Id;
+        Assert.True(Morvane.Lua.Modules.PbRuntime.IsLive(id));
+        lua.Dispose();
+        Assert.False(Morvane.Lua.Modules.PbRuntime.IsLive(id));
+    }
+
+    [Fact]
     public void ProtobufCSharesTheEngineWithPb()
     {
         using var lua = new PbLua(loadSets: false);
@@ -181,5 +191,24 @@ public class PbReflectionTests
             local ok, err = co()
             assert(ok == false and err:find("int32 expected", 1, true), err)
             """);
+
+        // Calls from a coroutine see its own thread; collecting those wrappers must leave the thread alive.
+        lua.Run("""
+            CO = coroutine.wrap(function()
+              local n = 0
+              while true do
+                for i = 1, 200 do n = n + pb.decode("vt3.Item", pb.encode("vt3.Item", { id = i })).id end
+                coroutine.yield(n)
+              end
+            end)
+            """);
+        long expected = 0;
+        for (int round = 1; round <= 5; round++)
+        {
+            expected += 200 * 201 / 2;
+            Assert.Equal(expected, lua.Run("return CO()")[0]);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
     }
 }

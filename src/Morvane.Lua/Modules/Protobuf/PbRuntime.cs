@@ -64,6 +64,8 @@ public sealed class PbRuntime
         return 0;
     }
 
+    internal static bool IsLive(long id) => s_runtimes.ContainsKey(id);
+
     /// <summary>The runtime a native closure was created for (its first upvalue).</summary>
     internal static PbRuntime Of(Lua state)
     {
