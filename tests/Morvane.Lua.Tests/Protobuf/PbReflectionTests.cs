@@ -127,6 +127,21 @@ public class PbReflectionTests
         Assert.Equal(false, bad[0]);
         Assert.StartsWith("invalid descriptor set", (string)bad[1]!);
         Assert.Contains("string expected, got table", lua.Error("pb.load({})"));
+        // Parses as a set, but its one message names oneof #5 of none.
+        var broken = new Google.Protobuf.Reflection.FileDescriptorSet
+        {
+            File =
+            {
+                new Google.Protobuf.Reflection.FileDescriptorProto
+                {
+                    Name = "broken.proto", Package = "broken",
+                    MessageType = { new Google.Protobuf.Reflection.DescriptorProto { Name = "M", Field = { new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "f", Number = 1, OneofIndex = 5, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32 } } } },
+                },
+            },
+        };
+        lua.SetBytes("BROKEN", Google.Protobuf.MessageExtensions.ToByteArray(broken));
+        Assert.Equal(false, lua.Run("return pb.load(BROKEN)")[0]);
+        Assert.Empty(lua.Run("return pb.type('broken.M')"));
         lua.Run("""
             assert(pb.load(SET3) == true)
             assert(pb.type("vt2.Record") == nil)

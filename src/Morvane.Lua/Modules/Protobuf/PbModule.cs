@@ -112,8 +112,9 @@ public static class PbModule
         {
             rt.Schema.Load(data.ToArray());
         }
-        catch (Exception e) when (e is Google.Protobuf.InvalidProtocolBufferException or FormatException or ArgumentException)
+        catch (Exception e)
         {
+            // Any fault in the set (bad bytes, or a descriptor that points nowhere) leaves the loaded types as they were.
             state.PushBoolean(false);
             PbRuntime.PushText(state, "invalid descriptor set: " + e.Message);
             return 2;

@@ -43,7 +43,7 @@ public static class ProtobufCModule
         {
             rt.Schema.Load(LuaStrings.Get(state, 1).ToArray());
         }
-        catch (Google.Protobuf.InvalidProtocolBufferException e)
+        catch (Exception e)
         {
             throw new LuaCallException("invalid descriptor set: " + e.Message);
         }
