@@ -127,8 +127,8 @@ public static unsafe class LuaMarshal
     /// <summary>Any Lua value as a C# object: integers as long, floats as double, tables and functions as new references.</summary>
     public static object? ToAny(IntPtr L, int i) => lua_type(L, i) switch
     {
-        LUA_TBOOLEAN => lua_toboolean(L, i) != 0,
-        LUA_TNUMBER => lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null) : lua_tonumberx(L, i, null),
+        LUA_TBOOLEAN => (object)(lua_toboolean(L, i) != 0),
+        LUA_TNUMBER => lua_isinteger(L, i) != 0 ? (object)lua_tointegerx(L, i, null) : (object)lua_tonumberx(L, i, null),
         LUA_TSTRING => lua_tostringvalue(L, i),
         LUA_TTABLE => new LuaTable(LuaState.FromHandle(L), L, i),
         LUA_TFUNCTION => new LuaFunction(LuaState.FromHandle(L), L, i),
