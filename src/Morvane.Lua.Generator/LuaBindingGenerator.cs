@@ -407,8 +407,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (meth.MethodKind == MethodKind.Constructor && (t.IsAbstract || t.IsStatic)) continue;
                 var o = MakeOverload(meth, false, out var why);
                 if (o is null) { if (strict) Report(NotBindable, meth, t.Name, meth.Name, why!); continue; }
-                var name = meth.MethodKind == MethodKind.Constructor ? "New" : LuaMemberName(meth);
-                AddOverload(name, meth.IsStatic, o);
+                bool ctor = meth.MethodKind == MethodKind.Constructor;
+                AddOverload(ctor ? "New" : LuaMemberName(meth), ctor || meth.IsStatic, o);
             }
             foreach (var meth in m.Extensions)
             {

@@ -62,10 +62,16 @@ local function define(name, mt, methods, getters, setters, statics, sgetters, ss
   return cls
 end
 
+-- Enum tables are read-only views of name -> integer.
 local function defineEnum(name, values)
-  return setmetatable(values, {
-    __index = function(_, k) error(name .. " has no value '" .. tostring(k) .. "'", 2) end,
+  return setmetatable({}, {
+    __index = function(_, k)
+      local v = values[k]
+      if v == nil then error(name .. " has no value '" .. tostring(k) .. "'", 2) end
+      return v
+    end,
     __newindex = function() error(name .. " is read-only", 2) end,
+    __pairs = function() return next, values, nil end,
   })
 end
 
