@@ -83,8 +83,10 @@ internal static unsafe class LuaHost
             var name = lua_tostringvalue(L, 1);
             if (name is null) { lua_pushstring(L, "\n\tthe module name is not a string"); return 1; }
             var state = LuaState.FromHandle(L);
-            var bytes = state.Loader.ReadFile(name);
-            var file = LuaLoaderBase.ScriptFileName(name);
+            // Module names use dots; loaders see paths ("ui.login" -> "ui/login").
+            var path = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/');
+            var bytes = state.Loader.ReadFile(path);
+            var file = LuaLoaderBase.ScriptFileName(path);
             if (bytes is null) { lua_pushstring(L, $"\n\tno script '{file}' through the loader"); return 1; }
             if (!state.TryLoad(bytes, "@" + file, out var error)) { lua_pushstring(L, "\n\t" + error); return 1; }
             lua_pushstring(L, file);
@@ -101,7 +103,7 @@ internal static unsafe class LuaHost
             var name = lua_tostringvalue(L, 1);
             if (name is null) return LuaErrors.Fail(L, "dofile: the file name must be a string");
             var state = LuaState.FromHandle(L);
-            var bytes = state.Loader.ReadFile(name) ?? null;
+            var bytes = state.Loader.ReadFile(name);
             if (bytes is null) return LuaErrors.Fail(L, $"dofile: cannot find the script '{name}'");
             if (!state.TryLoad(bytes, "@" + LuaLoaderBase.ScriptFileName(name), out var error)) return LuaErrors.Fail(L, error!);
             return 1;
