@@ -268,7 +268,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         bool Selectable(ISymbol s)
         {
-            if (s.DeclaredAccessibility != Accessibility.Public || s.IsImplicitlyDeclared || Has(s, _hide)) return false;
+            if (s.DeclaredAccessibility != Accessibility.Public || (s.IsImplicitlyDeclared && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }) || Has(s, _hide)) return false;
             if (s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")) return false;
             return s switch
             {
