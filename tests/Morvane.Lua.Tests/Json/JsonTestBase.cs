@@ -1,8 +1,9 @@
 using KeraLua;
 using Morvane.Lua.Modules;
-using LuaState = KeraLua.Lua;
 
 namespace Morvane.Lua.Tests.Json;
+
+using LuaState = KeraLua.Lua;
 
 /// <summary>A fresh Lua state per test with <c>cjson</c> and <c>cjson.safe</c> required as globals.</summary>
 public abstract class JsonTestBase : IDisposable

@@ -3,6 +3,7 @@ using KeraLua;
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
+using LuaFunction = KeraLua.LuaFunction;
 
 /// <summary>
 /// The Lua module <c>pb</c>: load compiled descriptor sets, encode tables to messages and decode messages to

@@ -6,6 +6,7 @@ using KeraLua;
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
+using LuaFunction = KeraLua.LuaFunction;
 
 /// <summary>
 /// The protocol engine of one Lua state, shared by the <c>pb</c> and <c>protobuf.c</c> modules. It lives in the

@@ -3,6 +3,7 @@ using KeraLua;
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
+using LuaFunction = KeraLua.LuaFunction;
 
 /// <summary>
 /// The Lua module <c>protobuf.c</c>, the small core some game scripts build their protocol layer on, over the

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Morvane.Lua;
+
+namespace Lua.Bench;
+
+/// <summary>The target the three bindings call.</summary>
+[LuaExpose]
+public class BenchTarget
+{
+    public double Value { get; set; }
+    public static double Add(double a, double b) => a + b;
+}
+
+static class Program
+{
+    sealed record Row(string Case, double Ours, double NLua, double Moon, double OursBytes, double NLuaBytes, double MoonBytes);
+
+    static (double ns, double bytes) Measure(int n, Action<int> run)
+    {
+        run(Math.Max(1, n / 10)); // warm up
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        run(n);
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (sw.Elapsed.TotalNanoseconds / n, (after - before) / (double)n);
+    }
+
+    static void Main()
+    {
+        const int N = 1_000_000, NSlow = 200_000;
+        var target = new BenchTarget();
+
+        // ---- this binding ----
+        var ours = new LuaState(new LuaLoaderBase());
+        ours.SetGlobal("obj", target);
+        ours.DoString("""
+            function staticCall(n) local f = BenchTarget.Add for i = 1, n do f(1, 2) end end
+            function propGet(n) local o = obj for i = 1, n do local v = o.Value end end
+            function propSet(n) local o = obj for i = 1, n do o.Value = i end end
+            function create(n) local New = BenchTarget.New for i = 1, n do local x = New() end collectgarbage() end
+            function cb(x) return x end
+            """);
+        using var oStatic = ours.GetFunction("staticCall")!;
+        using var oGet = ours.GetFunction("propGet")!;
+        using var oSet = ours.GetFunction("propSet")!;
+        using var oCreate = ours.GetFunction("create")!;
+        using var oCb = ours.GetFunction("cb")!;
+
+        // ---- NLua ----
+        var nlua = new NLua.Lua();
+        nlua.LoadCLRPackage();
+        nlua["obj"] = target;
+        nlua.DoString("""
+            luanet.load_assembly('Lua.Bench')
+            BenchTarget = luanet.import_type('Lua.Bench.BenchTarget')
+            function staticCall(n) local f = BenchTarget.Add for i = 1, n do BenchTarget.Add(1, 2) end end
+            function propGet(n) local o = obj for i = 1, n do local v = o.Value end end
+            function propSet(n) local o = obj for i = 1, n do o.Value = i end end
+            function create(n) for i = 1, n do local x = BenchTarget() end collectgarbage() end
+            function cb(x) return x end
+            """);
+        var nStatic = (NLua.LuaFunction)nlua["staticCall"];
+        var nGet = (NLua.LuaFunction)nlua["propGet"];
+        var nSet = (NLua.LuaFunction)nlua["propSet"];
+        var nCreate = (NLua.LuaFunction)nlua["create"];
+        var nCb = (NLua.LuaFunction)nlua["cb"];
+
+        // ---- MoonSharp ----
+        MoonSharp.Interpreter.UserData.RegisterType<BenchTarget>();
+        var moon = new MoonSharp.Interpreter.Script();
+        moon.Globals["obj"] = target;
+        moon.Globals["BenchTarget"] = MoonSharp.Interpreter.UserData.CreateStatic<BenchTarget>();
+        moon.DoString("""
+            function staticCall(n) local f = BenchTarget.Add for i = 1, n do BenchTarget.Add(1, 2) end end
+            function propGet(n) local o = obj for i = 1, n do local v = o.Value end end
+            function propSet(n) local o = obj for i = 1, n do o.Value = i end end
+            function create(n) for i = 1, n do local x = BenchTarget.__new() end collectgarbage() end
+            function cb(x) return x end
+            """);
+        var mStatic = moon.Globals.Get("staticCall");
+        var mGet = moon.Globals.Get("propGet");
+        var mSet = moon.Globals.Get("propSet");
+        var mCreate = moon.Globals.Get("create");
+        var mCb = moon.Globals.Get("cb");
+
+        if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); return; }
+        var rows = new List<Row>();
+        void Case(string name, Action<int> o, Action<int> n, Action<int> m)
+        {
+            var a = Measure(N, o);
+            var b = Measure(NSlow, n);
+            var c = Measure(NSlow, m);
+            rows.Add(new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes));
+        }
+
+        Case("static call, two numbers", k => oStatic.Call(k), k => nStatic.Call(k), k => moon.Call(mStatic, k));
+        Case("instance property get", k => oGet.Call(k), k => nGet.Call(k), k => moon.Call(mGet, k));
+        Case("instance property set", k => oSet.Call(k), k => nSet.Call(k), k => moon.Call(mSet, k));
+        Case("C# -> Lua callback, one arg", k => { for (int i = 0; i < k; i++) oCb.Call(i); }, k => { for (int i = 0; i < k; i++) nCb.Call(i); }, k => { for (int i = 0; i < k; i++) moon.Call(mCb, i); });
+        Case("create + release userdata", k => oCreate.Call(k), k => nCreate.Call(k), k => moon.Call(mCreate, k));
+
+        Console.WriteLine($"{"case",-30} {"ours ns",9} {"NLua ns",9} {"Moon ns",9} {"xNLua",7} {"xMoon",7} {"ours B",7} {"NLua B",7} {"Moon B",7}");
+        foreach (var r in rows)
+            Console.WriteLine($"{r.Case,-30} {r.Ours,9:0.0} {r.NLua,9:0.0} {r.Moon,9:0.0} {r.NLua / r.Ours,7:0.0} {r.Moon / r.Ours,7:0.0} {r.OursBytes,7:0.0} {r.NLuaBytes,7:0.0} {r.MoonBytes,7:0.0}");
+        Console.WriteLine("ns/op includes the Lua loop; B = managed bytes allocated per operation on the calling thread.");
+        ours.Dispose();
+        nlua.Dispose();
+    }
+}

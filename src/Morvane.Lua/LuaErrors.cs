@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+using Morvane.Lua.Native;
+using static Morvane.Lua.Native.LuaNative;
+
+namespace Morvane.Lua;
+
+/// <summary>
+/// How a C# function called from Lua reports failure.
+/// <para>
+/// Raising a Lua error from C# (lua_error, luaL_error, KeraLua's Error) unwinds with longjmp through managed
+/// frames, which .NET does not support; the same holds for lua_yield. So no C# function ever raises. The rule:
+/// </para>
+/// <list type="number">
+/// <item>A C# function registered in a Lua state always returns normally, also when it fails.</item>
+/// <item>On success it returns its results as usual (any number of them).</item>
+/// <item>On failure it returns <c>LuaErrors.Fail(L, message)</c>: two values, the error marker (a light userdata
+/// that no other code produces) and the message.</item>
+/// <item>The function is never handed to Lua bare: it is pushed through <see cref="PushFunction(IntPtr, IntPtr)"/>
+/// (or registered with <see cref="Register(IntPtr, int, string, IntPtr)"/>), which wraps it in a small Lua
+/// function. That wrapper sees the marker and calls <c>error(message, 2)</c> from Lua, so the script's caller gets
+/// an ordinary Lua error that pcall catches, blamed on the caller's line.</item>
+/// <item>A C# exception must not escape a function called by Lua: catch it and return <see cref="Fail(IntPtr, Exception)"/>.</item>
+/// </list>
+/// Native modules written on a raw KeraLua state call <see cref="Install"/> once (LuaState does it) and then
+/// register their functions through this class.
+/// </summary>
+public static unsafe class LuaErrors
+{
+    static readonly byte* s_keys = (byte*)NativeMemory.AllocZeroed(16);
+
+    /// <summary>The light userdata that marks a failure return.</summary>
+    public static void* Marker => s_keys;
+
+    internal static void* WrapManyKey => s_keys + 1;
+    internal static void* WrapOneKey => s_keys + 2;
+
+    // Delegates handed to Lua must outlive every call; the collector must never free one.
+    static readonly List<KeraLua.LuaFunction> s_keepAlive = new();
+
+    const string WrapperChunk = """
+        local E = ...
+        local error = error
+        local function chk(r, ...)
+          if r == E then error((...), 2) end
+          return r, ...
+        end
+        local function many(f) return function(...) return chk(f(...)) end end
+        local function one(f)
+          return function(...)
+            local r, m = f(...)
+            if r == E then error(m, 2) end
+            return r
+          end
+        end
+        return many, one
+        """;
+
+    /// <summary>Prepares a state for wrapped functions. Safe to call more than once.</summary>
+    public static void Install(IntPtr L)
+    {
+        lua_rawgetp(L, LUA_REGISTRYINDEX, WrapManyKey);
+        bool present = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 1);
+        if (present) return;
+        var chunk = System.Text.Encoding.UTF8.GetBytes(WrapperChunk);
+        var name = "=morvane.errors\0"u8;
+        int top = lua_gettop(L);
+        fixed (byte* c = chunk) fixed (byte* n = name)
+        {
+            if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK) throw new LuaException("The error wrapper did not compile: " + lua_tostringvalue(L, -1));
+        }
+        lua_pushlightuserdata(L, Marker);
+        if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        lua_rawsetp(L, LUA_REGISTRYINDEX, WrapOneKey);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, WrapManyKey);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes the failure return (marker, message) and gives the count to return.</summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, Marker);
+        lua_pushstring(L, message);
+        return 2;
+    }
+
+    /// <summary>The failure return for an exception: its message.</summary>
+    public static int Fail(IntPtr L, Exception e) => Fail(L, e is LuaException ? e.Message : e.Message.Length > 0 ? e.Message : e.GetType().Name);
+
+    /// <summary>True when the value at <paramref name="idx"/> is the failure marker.</summary>
+    public static bool IsMarker(IntPtr L, int idx) => lua_type(L, idx) == LUA_TLIGHTUSERDATA && lua_touserdata(L, idx) == Marker;
+
+    /// <summary>Pushes a C function (an unmanaged function pointer) wrapped by the convention; it may return any number of results.</summary>
+    public static void PushFunction(IntPtr L, IntPtr cfunction) => PushWrapped(L, cfunction, WrapManyKey);
+
+    /// <summary>Like <see cref="PushFunction(IntPtr, IntPtr)"/> for a function that returns at most one result (one Lua call cheaper).</summary>
+    public static void PushFunctionOneResult(IntPtr L, IntPtr cfunction) => PushWrapped(L, cfunction, WrapOneKey);
+
+    /// <summary>Pushes a KeraLua delegate wrapped by the convention. The delegate is kept alive for the whole process.</summary>
+    public static void PushFunction(IntPtr L, KeraLua.LuaFunction function)
+    {
+        lock (s_keepAlive) s_keepAlive.Add(function);
+        PushFunction(L, Marshal.GetFunctionPointerForDelegate(function));
+    }
+
+    /// <summary>Sets <c>t[name]</c> of the table at <paramref name="tableIndex"/> to the wrapped function.</summary>
+    public static void Register(IntPtr L, int tableIndex, string name, IntPtr cfunction)
+    {
+        tableIndex = lua_absindex(L, tableIndex);
+        lua_pushstring(L, name);
+        PushFunction(L, cfunction);
+        lua_rawset(L, tableIndex);
+    }
+
+    /// <inheritdoc cref="Register(IntPtr, int, string, IntPtr)"/>
+    public static void Register(IntPtr L, int tableIndex, string name, KeraLua.LuaFunction function)
+    {
+        tableIndex = lua_absindex(L, tableIndex);
+        lua_pushstring(L, name);
+        PushFunction(L, function);
+        lua_rawset(L, tableIndex);
+    }
+
+    static void PushWrapped(IntPtr L, IntPtr cfunction, void* key)
+    {
+        Install(L);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, key);
+        lua_pushcclosure(L, cfunction, 0);
+        // The wrapper factory only builds a closure; it cannot fail short of memory.
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            var msg = lua_tostringvalue(L, -1);
+            lua_pop(L, 1);
+            throw new LuaException("Could not wrap a function: " + msg);
+        }
+    }
+}
+
+/// <summary>A failure of the Lua state seen from C#: a script error (with its traceback), a missing script, a misuse.</summary>
+public class LuaException(string message) : Exception(message);
