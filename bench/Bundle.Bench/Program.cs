@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Text;
+using Bench.Shared;
 using Morvane.Engine;
-using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Bundle.Bench;
 
@@ -16,15 +14,15 @@ namespace Bundle.Bench;
 /// </summary>
 public static class Program
 {
-    const int TexturesPerBundle = 4, TextureSize = 128, TextBytes = 20_000;
-
     public static int Main(string[] args)
     {
         int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
         var dir = Directory.CreateTempSubdirectory("bundle-bench").FullName;
         try
         {
-            var (bundles, payloads, totalBytes) = Generate(dir, count);
+            var generated = NoiseBundles.Generate(dir, Path.Combine(dir, "payload"), count,
+                name => [new SpriteDefinition(name + "_a", new Rect(0, 0, 64, 64)), new SpriteDefinition(name + "_b", new Rect(64, 64, 64, 64))]);
+            var (bundles, payloads, totalBytes) = (generated.Bundles, generated.Payloads, generated.Bytes);
             Console.WriteLine($"{count} bundles, {totalBytes / 1e6:F1} MB in {dir}");
 
             EngineLog.WriteToConsole = true;
@@ -32,8 +30,8 @@ public static class Program
 
             // Warm both paths so neither pays for first-time compilation in the timed part.
             RunBundles(bundles.Take(4).ToArray(), out _, unload: true);
-            RunDirect(payloads.Take(4 * (TexturesPerBundle + 1)).ToArray(), parallel: true);
-            RunDirect(payloads.Take(4 * (TexturesPerBundle + 1)).ToArray(), parallel: false);
+            NoiseBundles.ReadDirect(payloads.Take(4 * (NoiseBundles.TexturesPerBundle + 1)).ToArray(), parallel: true);
+            NoiseBundles.ReadDirect(payloads.Take(4 * (NoiseBundles.TexturesPerBundle + 1)).ToArray(), parallel: false);
 
             var memStart = Managed();
             var texStart = Texture2D.TotalTextureMemory;
@@ -57,10 +55,10 @@ public static class Program
             Console.WriteLine($"    bundles: LoadFromFile + LoadAllAssets, one thread: {syncSerial:F0} ms");
 
             sw.Restart();
-            RunDirect(payloads, parallel: true);
+            NoiseBundles.ReadDirect(payloads, parallel: true);
             var directParallel = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            RunDirect(payloads, parallel: false);
+            NoiseBundles.ReadDirect(payloads, parallel: false);
             var directSerial = sw.Elapsed.TotalMilliseconds;
 
             Console.WriteLine($"(a) bundles: LoadFromFileAsync + LoadAllAssets: {bundleTime,8:F0} ms ({objects} objects)");
@@ -103,58 +101,5 @@ public static class Program
         }
         if (unload) { foreach (var b in list) b.Unload(true); list.Clear(); }
         return list;
-    }
-
-    /// <summary>Reads and decodes every payload, keeping the results alive until all are done, as a loader would.</summary>
-    static long RunDirect(string[] files, bool parallel)
-    {
-        var kept = new object[files.Length];
-        void One(int i)
-        {
-            var f = files[i];
-            var bytes = File.ReadAllBytes(f);
-            kept[i] = f.EndsWith(".png") ? ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data : bytes;
-        }
-        if (parallel) Parallel.For(0, files.Length, One);
-        else for (int i = 0; i < files.Length; i++) One(i);
-        return kept.Sum(k => ((byte[])k).LongLength);
-    }
-
-    static (string[] Bundles, string[] Payloads, long Bytes) Generate(string dir, int count)
-    {
-        var rng = new Random(1234);
-        var bundles = new string[count];
-        var payloads = new List<string>();
-        long total = 0;
-        var words = "engine bundle texture sprite font audio template skeleton clip manifest 你好 世界".Split(' ');
-        for (int i = 0; i < count; i++)
-        {
-            var name = $"b{i:D3}.bundle";
-            var b = new AssetBundleBuilder(name);
-            for (int t = 0; t < TexturesPerBundle; t++)
-            {
-                var px = new byte[TextureSize * TextureSize * 4];
-                rng.NextBytes(px);
-                var ms = new MemoryStream();
-                new ImageWriter().WritePng(px, TextureSize, TextureSize, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-                var png = ms.ToArray();
-                b.AddTexture($"tex{t}", png, new SpriteDefinition($"tex{t}_a", new Rect(0, 0, 64, 64)), new SpriteDefinition($"tex{t}_b", new Rect(64, 64, 64, 64)));
-                var p = Path.Combine(dir, "payload", $"{i:D3}_{t}.png");
-                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-                File.WriteAllBytes(p, png);
-                payloads.Add(p);
-            }
-            var sb = new StringBuilder();
-            while (sb.Length < TextBytes) sb.Append(words[rng.Next(words.Length)]).Append(rng.Next(100000)).Append(' ');
-            var text = sb.ToString();
-            b.AddText("text", text);
-            var tp = Path.Combine(dir, "payload", $"{i:D3}.txt");
-            File.WriteAllText(tp, text);
-            payloads.Add(tp);
-            bundles[i] = Path.Combine(dir, name);
-            b.BuildToFile(bundles[i]);
-            total += new FileInfo(bundles[i]).Length;
-        }
-        return (bundles, payloads.ToArray(), total);
     }
 }
