@@ -47,6 +47,9 @@ public abstract class Font : EngineObject
     /// <see cref="DefaultFontPath"/>, then the one named by the VANTORO_FONT environment variable, then a system
     /// font with Chinese glyphs; failing all of them, a built-in fallback (with one warning).
     /// </summary>
+    /// <summary>The usual font folders of Linux, Windows and macOS (whether or not they exist on this machine).</summary>
+    public static IEnumerable<string> SystemFontFolders => FontLocator.FontFolders();
+
     public static Font Default
     {
         get

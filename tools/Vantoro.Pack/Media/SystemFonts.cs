@@ -1,3 +1,4 @@
+using Morvane.Engine;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -43,19 +44,7 @@ internal sealed class SystemFonts
         var extra = Environment.GetEnvironmentVariable("VANTORO_PACK_FONT_DIRS");
         if (!string.IsNullOrEmpty(extra))
             foreach (var d in extra.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)) yield return d;
-        yield return "/usr/share/fonts";
-        yield return "/usr/local/share/fonts";
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home))
-        {
-            yield return Path.Combine(home, ".fonts");
-            yield return Path.Combine(home, ".local", "share", "fonts");
-            yield return Path.Combine(home, "Library", "Fonts");
-        }
-        var windir = Environment.GetEnvironmentVariable("WINDIR");
-        yield return Path.Combine(string.IsNullOrEmpty(windir) ? @"C:\Windows" : windir, "Fonts");
-        yield return "/System/Library/Fonts";
-        yield return "/Library/Fonts";
+        foreach (var d in Font.SystemFontFolders) yield return d;
     }
 
     public IReadOnlyList<FontFile> Faces => _faces;
