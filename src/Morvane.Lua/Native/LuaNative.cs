@@ -28,6 +28,8 @@ public static unsafe class LuaNative
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    /// <summary>lua_settop for dropping values the caller pushed itself: those are never to-be-closed, so nothing runs and nothing allocates.</summary>
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_nc(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
