@@ -11,28 +11,29 @@ local function wrapAll(fns)
   return t
 end
 
-local function define(name, mt, methods, getters, setters, statics, sgetters, ssetters)
+-- Instances: getters and setters are numbers the C# index/newindex closures look up; methods are wrapped closures.
+-- The closures return the marker alone for a missing member and (marker, message) for a failed one.
+local function define(name, mt, methods, getters, setters, statics, sgetters, ssetters, members, index, newindex)
   local wm = wrapAll(methods)
+  for k, id in pairs(getters) do members[k] = id end
+  for k, m in pairs(wm) do members[k] = m end
   mt.__index = function(self, k)
-    local m = wm[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == E then error(e, 2) end
-      return r
+    local r, e = index(self, k)
+    if r == E then
+      if e == nil then error(name .. " has no member '" .. tostring(k) .. "'", 2) end
+      error(e, 2)
     end
-    error(name .. " has no member '" .. tostring(k) .. "'", 2)
+    return r
   end
   mt.__newindex = function(self, k, v)
-    local s = setters[k]
-    if s ~= nil then
-      local r, e = s(self, v)
-      if r == E then error(e, 2) end
-      return
+    local r, e = newindex(self, k, v)
+    if r == E then
+      if e == nil then
+        if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+        error(name .. " has no member '" .. tostring(k) .. "'", 2)
+      end
+      error(e, 2)
     end
-    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-    error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   local cls = wrapAll(statics)
   setmetatable(cls, {
