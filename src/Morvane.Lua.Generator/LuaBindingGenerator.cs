@@ -444,8 +444,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 {
                     var fn = "G" + (_fn++);
                     body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
-                    body.AppendLine("    static int " + fn + "(IntPtr L) => " + fn + "m(L);");
-                    body.AppendLine("    static int " + fn + "m(IntPtr L)");
+                    body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
                     body.AppendLine("        try");
@@ -456,15 +455,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("        }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + (s.IsStatic ? "" : ", (IntPtr)(delegate*<IntPtr, int>)&" + fn + "m") + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
                 }
                 if (canSet)
                 {
                     var fn = "S" + (_fn++);
-                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
-                    body.AppendLine("    static int " + fn + "(IntPtr L) => " + fn + "m(L);");
                     var idx = s.IsStatic ? "1" : "2";
-                    body.AppendLine("    static int " + fn + "m(IntPtr L)");
+                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
+                    body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
                     body.AppendLine("        try");
@@ -476,7 +474,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("        }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + (s.IsStatic ? "" : ", (IntPtr)(delegate*<IntPtr, int>)&" + fn + "m") + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
                 }
             }
 

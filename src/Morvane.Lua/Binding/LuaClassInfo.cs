@@ -32,14 +32,6 @@ public sealed class LuaClassInfo(Type type, string luaName)
     public LuaClassInfo Method(string name, IntPtr fn) { Methods.Add(new(name, fn)); return this; }
     public LuaClassInfo Getter(string name, IntPtr fn) { Getters.Add(new(name, fn)); return this; }
     public LuaClassInfo Setter(string name, IntPtr fn) { Setters.Add(new(name, fn)); return this; }
-
-    /// <summary>An instance getter with a managed entry (<c>delegate*&lt;IntPtr, int&gt;</c>) that the class's __index calls without leaving managed code.</summary>
-    public LuaClassInfo Getter(string name, IntPtr fn, IntPtr managed) { Getters.Add(new(name, fn)); Managed[fn] = managed; return this; }
-
-    /// <summary>An instance setter with a managed entry; it finds the value at stack index 2.</summary>
-    public LuaClassInfo Setter(string name, IntPtr fn, IntPtr managed) { Setters.Add(new(name, fn)); Managed[fn] = managed; return this; }
-
-    internal readonly Dictionary<IntPtr, IntPtr> Managed = new();
     public LuaClassInfo StaticMethod(string name, IntPtr fn) { StaticMethods.Add(new(name, fn)); return this; }
     public LuaClassInfo StaticGetter(string name, IntPtr fn) { StaticGetters.Add(new(name, fn)); return this; }
     public LuaClassInfo StaticSetter(string name, IntPtr fn) { StaticSetters.Add(new(name, fn)); return this; }

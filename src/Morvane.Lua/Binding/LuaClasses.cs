@@ -82,94 +82,6 @@ internal static unsafe class LuaClasses
         lua_rawset(L, -3);
     }
 
-    // Instance getters and setters by number: a class's __index and __newindex find the number by name and call the entry.
-    struct Accessor { public IntPtr Fn; public bool Managed; }
-    static Accessor[] s_accessors = new Accessor[64];
-    static int s_accessorCount = 1;
-    static readonly Dictionary<IntPtr, int> s_accessorIds = new();
-
-    static int AccessorId(LuaClassInfo owner, IntPtr fn)
-    {
-        if (s_accessorIds.TryGetValue(fn, out var id)) return id;
-        id = s_accessorCount++;
-        if (id == s_accessors.Length) Array.Resize(ref s_accessors, id * 2);
-        s_accessors[id] = owner.Managed.TryGetValue(fn, out var m) ? new Accessor { Fn = m, Managed = true } : new Accessor { Fn = fn };
-        s_accessorIds[fn] = id;
-        return id;
-    }
-
-    static int CallAccessor(IntPtr L, int id)
-    {
-        var a = s_accessors[id];
-        return a.Managed ? ((delegate*<IntPtr, int>)a.Fn)(L) : ((delegate* unmanaged[Cdecl]<IntPtr, int>)a.Fn)(L);
-    }
-
-    /// <summary>
-    /// __index of instances, behind a thin Lua closure that raises: (self, key) -> a method, a getter's value, the
-    /// failure return of a getter, or the marker alone when there is no such member.
-    /// </summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Index(IntPtr L)
-    {
-        try
-        {
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(1));
-            if (t == LUA_TNUMBER)
-            {
-                int id = (int)lua_tointegerx(L, -1, null);
-                lua_settop_nc(L, 1);
-                return CallAccessor(L, id);
-            }
-            if (t != LUA_TNIL) return 1;
-            lua_settop_nc(L, 0);
-            lua_pushlightuserdata(L, LuaErrors.Marker);
-            return 1;
-        }
-        catch (Exception e) { return LuaErrors.Fail(L, e); }
-    }
-
-    /// <summary>__newindex of instances: (self, key, value) -> the setter's result, or the marker alone when there is no setter.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NewIndex(IntPtr L)
-    {
-        try
-        {
-            lua_settop(L, 3);
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TNUMBER)
-            {
-                int id = (int)lua_tointegerx(L, -1, null);
-                lua_settop_nc(L, 3);
-                lua_rotate(L, 2, -1);
-                lua_settop_nc(L, 2);
-                return CallAccessor(L, id);
-            }
-            lua_settop_nc(L, 0);
-            lua_pushlightuserdata(L, LuaErrors.Marker);
-            return 1;
-        }
-        catch (Exception e) { return LuaErrors.Fail(L, e); }
-    }
-
-    static void PushIdTable(IntPtr L, LuaClassInfo info, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> pick)
-    {
-        lua_createtable(L, 0, 8);
-        var seen = new HashSet<string>();
-        for (var t = info.Type; t is not null; t = t.BaseType)
-        {
-            if (!s_exact.TryGetValue(t, out var cid)) continue;
-            var owner = s_all[cid];
-            foreach (var (name, fn) in pick(owner))
-            {
-                if (!seen.Add(name)) continue;
-                lua_pushstring(L, name);
-                lua_pushinteger(L, AccessorId(owner, fn));
-                lua_rawset(L, -3);
-            }
-        }
-    }
-
     static void PushFnTable(IntPtr L, LuaClassInfo info, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> pick, bool inherit)
     {
         lua_createtable(L, 0, 8);
@@ -228,18 +140,12 @@ internal static unsafe class LuaClasses
                 lua_pushstring(L, info.LuaName);
                 lua_pushvalue(L, mt);
                 PushFnTable(L, info, c => c.Methods, true);
-                PushIdTable(L, info, c => c.Getters);
-                PushIdTable(L, info, c => c.Setters);
-                int setters = lua_gettop(L);
+                PushFnTable(L, info, c => c.Getters, true);
+                PushFnTable(L, info, c => c.Setters, true);
                 PushFnTable(L, info, c => c.StaticMethods, false);
                 PushFnTable(L, info, c => c.StaticGetters, false);
                 PushFnTable(L, info, c => c.StaticSetters, false);
-                lua_createtable(L, 0, 16);
-                lua_pushvalue(L, -1);
-                lua_pushcclosure(L, &Index, 1);
-                lua_pushvalue(L, setters);
-                lua_pushcclosure(L, &NewIndex, 1);
-                Call(L, 11, info.LuaName);
+                Call(L, 8, info.LuaName);
             }
             // class table on top: place it under its (dotted) name
             if (info.Id != 0)

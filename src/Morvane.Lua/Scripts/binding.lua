@@ -11,29 +11,28 @@ local function wrapAll(fns)
   return t
 end
 
--- Instances: getters and setters are numbers the C# index/newindex closures look up; methods are wrapped closures.
--- The closures return the marker alone for a missing member and (marker, message) for a failed one.
-local function define(name, mt, methods, getters, setters, statics, sgetters, ssetters, members, index, newindex)
+local function define(name, mt, methods, getters, setters, statics, sgetters, ssetters)
   local wm = wrapAll(methods)
-  for k, id in pairs(getters) do members[k] = id end
-  for k, m in pairs(wm) do members[k] = m end
   mt.__index = function(self, k)
-    local r, e = index(self, k)
-    if r == E then
-      if e == nil then error(name .. " has no member '" .. tostring(k) .. "'", 2) end
-      error(e, 2)
+    local m = wm[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == E then error(e, 2) end
+      return r
     end
-    return r
+    error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   mt.__newindex = function(self, k, v)
-    local r, e = newindex(self, k, v)
-    if r == E then
-      if e == nil then
-        if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-        error(name .. " has no member '" .. tostring(k) .. "'", 2)
-      end
-      error(e, 2)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == E then error(e, 2) end
+      return
     end
+    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+    error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   local cls = wrapAll(statics)
   setmetatable(cls, {
