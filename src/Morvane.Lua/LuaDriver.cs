@@ -12,6 +12,7 @@ public sealed class LuaDriver : Component
     LuaState? _state;
     LuaFunction? _update, _late, _fixed;
     bool _looked;
+    int _frames;
 
     /// <summary>The state it drives; setting it makes this the state's routine host when it has none.</summary>
     public LuaState? State
@@ -49,7 +50,11 @@ public sealed class LuaDriver : Component
 
     public override void Update()
     {
-        if (_state is { IsDisposed: false }) _state.ReleasePending();
+        if (_state is { IsDisposed: false })
+        {
+            _state.ReleasePending();
+            if (++_frames % 30 == 0) _state.ReleaseCollectedObjects();
+        }
         if (!_looked) LookUp();
         if (Ready) _update?.Call(Time.DeltaTime, Time.UnscaledDeltaTime);
     }

@@ -33,6 +33,7 @@ public static unsafe class LuaErrors
 
     internal static void* WrapManyKey => s_keys + 1;
     internal static void* WrapOneKey => s_keys + 2;
+    internal static void* WrapSoftKey => s_keys + 3;
 
     // Delegates handed to Lua must outlive every call; the collector must never free one.
     static readonly List<KeraLua.LuaFunction> s_keepAlive = new();
@@ -40,11 +41,20 @@ public static unsafe class LuaErrors
     const string WrapperChunk = """
         local E = ...
         local error = error
-        local function chk(r, ...)
-          if r == E then error((...), 2) end
-          return r, ...
+        -- Vararg pass-through keeps the result count exactly (no results stay no results).
+        local function chk(...)
+          local r, m = ...
+          if r == E then error(m, 2) end
+          return ...
         end
+        local function soft(...)
+          local r, m = ...
+          if r == E then return nil, m end
+          return ...
+        end
+        -- Tail calls keep the wrapper's own frame out of the way: level 2 in chk is the script's call site.
         local function many(f) return function(...) return chk(f(...)) end end
+        local function nilOnError(f) return function(...) return soft(f(...)) end end
         local function one(f)
           return function(...)
             local r, m = f(...)
@@ -52,7 +62,7 @@ public static unsafe class LuaErrors
             return r
           end
         end
-        return many, one
+        return many, one, nilOnError
         """;
 
     /// <summary>Prepares a state for wrapped functions. Safe to call more than once.</summary>
@@ -70,7 +80,8 @@ public static unsafe class LuaErrors
             if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK) throw new LuaException("The error wrapper did not compile: " + lua_tostringvalue(L, -1));
         }
         lua_pushlightuserdata(L, Marker);
-        if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 1, 3, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        lua_rawsetp(L, LUA_REGISTRYINDEX, WrapSoftKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapOneKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapManyKey);
         lua_settop(L, top);
@@ -122,11 +133,46 @@ public static unsafe class LuaErrors
         lua_rawset(L, tableIndex);
     }
 
+    /// <summary>
+    /// Replaces the C function (or closure with upvalues) on top of the stack by its wrapper that raises the
+    /// message of a failure return. For module code that builds its own closures.
+    /// </summary>
+    public static void WrapRaising(IntPtr L) => WrapTop(L, WrapManyKey);
+
+    /// <summary>Like <see cref="WrapRaising(IntPtr)"/>, but a failure returns <c>nil, message</c> to the script (the "safe" flavour of a module).</summary>
+    public static void WrapNilOnError(IntPtr L) => WrapTop(L, WrapSoftKey);
+
+    /// <summary>Pushes the failure marker, for Lua code of a module that checks raw results itself (<c>if r == E then ...</c>).</summary>
+    public static void PushMarker(IntPtr L) => lua_pushlightuserdata(L, Marker);
+
+    /// <summary>
+    /// Runs the body of a C function under the convention: its results on success; the failure return when it
+    /// throws (a <see cref="LuaCallException"/> gives its message as it is, any other exception its type name and message).
+    /// </summary>
+    public static int Run<TState>(IntPtr L, TState state, Func<TState, int> body)
+    {
+        try
+        {
+            if (lua_checkstack(L, 8) == 0) return Fail(L, "stack overflow");
+            return body(state);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e is LuaCallException ? e.Message : e.GetType().Name + ": " + e.Message);
+        }
+    }
+
     static void PushWrapped(IntPtr L, IntPtr cfunction, void* key)
+    {
+        lua_pushcclosure(L, cfunction, 0);
+        WrapTop(L, key);
+    }
+
+    static void WrapTop(IntPtr L, void* key)
     {
         Install(L);
         lua_rawgetp(L, LUA_REGISTRYINDEX, key);
-        lua_pushcclosure(L, cfunction, 0);
+        lua_rotate(L, -2, 1);
         // The wrapper factory only builds a closure; it cannot fail short of memory.
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
         {
@@ -136,6 +182,9 @@ public static unsafe class LuaErrors
         }
     }
 }
+
+/// <summary>An error meant for the script as it stands: <see cref="LuaErrors.Run{TState}"/> reports its message without the exception type.</summary>
+public class LuaCallException(string message) : Exception(message);
 
 /// <summary>A failure of the Lua state seen from C#: a script error (with its traceback), a missing script, a misuse.</summary>
 public class LuaException(string message) : Exception(message);

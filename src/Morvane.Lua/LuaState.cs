@@ -96,7 +96,22 @@ public sealed unsafe class LuaState : IDisposable
 
     internal LuaDelegates Delegates { get; }
 
+    internal HeldSlots Held { get; } = new();
+
+    // The last stack a lookup was made for: almost every lookup is for the same one.
+    sealed record LastLookup(IntPtr L, LuaState State);
+    static LastLookup? s_last;
+
     internal static LuaState FromHandle(IntPtr L)
+    {
+        var last = s_last;
+        if (last is not null && last.L == L) return last.State;
+        var state = FromHandleSlow(L);
+        s_last = new LastLookup(L, state);
+        return state;
+    }
+
+    static LuaState FromHandleSlow(IntPtr L)
     {
         lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.StateId);
         var id = (int)lua_tointegerx(L, -1, null);
@@ -307,6 +322,18 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         ReleasePending();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        ReleaseCollectedObjects();
+    }
+
+    /// <summary>Lets go of the C# objects whose userdata the Lua collector has taken. Cheap when nothing is held; the driver calls it now and then.</summary>
+    public void ReleaseCollectedObjects()
+    {
+        CheckThread();
+        if (Held.Count == 0) return;
+        var L = Handle;
+        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+        Held.Sweep(L);
+        lua_settop_nc(L, -2);
     }
 
     /// <summary>Kilobytes the state uses.</summary>
@@ -359,7 +386,9 @@ public sealed unsafe class LuaState : IDisposable
         LuaHost.Forget(this);
         IsDisposed = true;
         lock (s_states) s_states[_id] = null;
+        s_last = null;
         _lua.Close();
+        Held.ReleaseAll();
         _liveRefs = 0;
         lock (_pendingRelease) { _pendingRelease.Clear(); _pendingCount = 0; }
     }

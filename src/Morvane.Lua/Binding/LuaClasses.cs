@@ -30,12 +30,17 @@ internal static unsafe class LuaClasses
             }
         s_modulesSeen = modules.Count;
         s_resolved.Clear();
+        s_lastType = null;
     }
 
     /// <summary>The class of <paramref name="t"/>, or of its nearest exposed base; 0 when none is exposed.</summary>
+    static Type? s_lastType;
+    static int s_lastId;
+
     public static int IdOf(Type t)
     {
-        if (s_resolved.TryGetValue(t, out var id)) return id;
+        if (t == s_lastType) return s_lastId;
+        if (s_resolved.TryGetValue(t, out var id)) { s_lastType = t; s_lastId = id; return id; }
         id = 0;
         for (var b = t; b is not null; b = b.BaseType)
             if (s_exact.TryGetValue(b, out id)) break;
@@ -121,12 +126,15 @@ internal static unsafe class LuaClasses
             else
             {
                 lua_createtable(L, 0, 6);
-                SetFn(L, "__gc", &ObjectGc);
                 SetFn(L, "__tostring", &ObjectToString);
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
                 lua_pushvalue(L, -1);
                 lua_rawseti(L, mts, info.Id);
+                lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+                lua_pushvalue(L, -2);
+                lua_rawseti(L, -2, -info.Id);
+                lua_pop(L, 1);
                 int mt = lua_gettop(L);
                 lua_pushvalue(L, define);
                 lua_pushstring(L, info.LuaName);
@@ -156,25 +164,6 @@ internal static unsafe class LuaClasses
     static void Call(IntPtr L, int nargs, string what)
     {
         if (lua_pcall(L, nargs, 1, 0) != LUA_OK) throw new LuaException($"Could not bind {what}: {lua_tostringvalue(L, -1)}");
-    }
-
-    static ObjectBox* Box(IntPtr L, int i)
-    {
-        if (lua_type(L, i) != LUA_TUSERDATA || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
-        var b = (ObjectBox*)lua_touserdata(L, i);
-        return b->Magic == ObjectBox.Tag ? b : null;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ObjectGc(IntPtr L)
-    {
-        try
-        {
-            var b = Box(L, 1);
-            if (b is not null && b->Slot != 0) { LuaObjects.Release(b->Slot); b->Slot = 0; }
-        }
-        catch (Exception e) { EngineLog.Error("Lua: releasing an object failed: " + e.Message); }
-        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

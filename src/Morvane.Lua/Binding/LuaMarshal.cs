@@ -77,7 +77,7 @@ public static unsafe class LuaMarshal
     {
         if (lua_type(L, i) != LUA_TUSERDATA || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
         var box = (ObjectBox*)lua_touserdata(L, i);
-        return box->Magic == ObjectBox.Tag ? LuaObjects.Get(box->Slot) : null;
+        return box->Magic == ObjectBox.Tag ? LuaObjects.Get(box->Slot, box->Generation) : null;
     }
 
     public static T? ToObject<T>(IntPtr L, int i) where T : class => ObjectAt(L, i) as T;
@@ -244,20 +244,42 @@ public static unsafe class LuaMarshal
         int slot = LuaObjects.SlotOf(o);
         if (slot != 0)
         {
-            if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_rotate(L, -2, 1); lua_pop(L, 1); return; }
-            lua_pop(L, 1);
+            if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_copy(L, -1, -2); lua_settop_nc(L, -2); return; }
+            lua_settop_nc(L, -2);
         }
+        PushNew(L, o, slot);
+    }
+
+    /// <summary>Pushes a userdata for an object Lua has never seen (a constructor's result): no cache lookup.</summary>
+    public static void PushNewObject(IntPtr L, object? o)
+    {
+        if (o is null) { lua_pushnil(L); return; }
+        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+        PushNew(L, o, LuaObjects.SlotOf(o));
+    }
+
+    // stack: cache -> userdata
+    static void PushNew(IntPtr L, object o, int slot)
+    {
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
-        slot = LuaObjects.Retain(o);
+        slot = LuaObjects.Retain(o, slot);
         box->Magic = ObjectBox.Tag;
         box->Slot = slot;
-        box->Reserved = 0;
-        LuaClasses.PushMetatable(L, o.GetType());
+        box->Generation = LuaObjects.GenerationOf(slot);
+        // The cache also holds each class's metatable at -id.
+        if (lua_rawgeti(L, -2, -LuaClasses.IdOf(o.GetType())) != LUA_TTABLE) { lua_settop_nc(L, -2); lua_rawgeti(L, -2, 0); }
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, slot);
-        lua_rotate(L, -2, 1);
-        lua_pop(L, 1);
+        var held = LuaState.FromHandle(L).Held;
+        if (held.Add(slot))
+        {
+            lua_pushvalue(L, -2);
+            held.Sweep(L);
+            lua_settop_nc(L, -2);
+        }
+        lua_copy(L, -1, -2);
+        lua_settop_nc(L, -2);
     }
 
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)

@@ -24,12 +24,16 @@ public static unsafe class LuaNative
     public const int LUA_OK = 0, LUA_YIELD = 1;
 
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
+    public static int UpValueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    /// <summary>lua_settop for dropping values the caller pushed itself: those are never to-be-closed, so nothing runs and nothing allocates.</summary>
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_nc(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
@@ -79,6 +83,14 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+
+    public static void lua_remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        lua_settop(L, -2);
+    }
+
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
 
     public static void lua_pushstring(IntPtr L, string? s)
@@ -95,6 +107,50 @@ public static unsafe class LuaNative
         }
         var bytes = System.Text.Encoding.UTF8.GetBytes(s);
         fixed (byte* b = bytes) lua_pushlstring(L, b, (nuint)bytes.Length);
+    }
+
+    /// <summary>Pushes UTF-16 text as UTF-8.</summary>
+    public static void PushString(IntPtr L, ReadOnlySpan<char> s)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
+        byte[]? rented = null;
+        Span<byte> buf = max <= 512 ? stackalloc byte[512] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        int n = System.Text.Encoding.UTF8.GetBytes(s, buf);
+        fixed (byte* p = buf) lua_pushlstring(L, p, (nuint)n);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    /// <summary>A string or number at <paramref name="idx"/> as UTF-16 text (a number is converted in place), else null.</summary>
+    public static string? ToManagedString(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>The bytes of the string at <paramref name="idx"/>, valid while the string stays on the stack (a string slot only: no conversion in place).</summary>
+    public static ReadOnlySpan<byte> lua_tospan(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>Sets t[key] = the top value (popped) with a raw set.</summary>
+    public static void RawSetField(IntPtr L, int t, string key)
+    {
+        t = lua_absindex(L, t);
+        PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, t);
+    }
+
+    /// <summary>Pushes t[key] with a raw get; returns its type.</summary>
+    public static int RawGetField(IntPtr L, int t, string key)
+    {
+        t = lua_absindex(L, t);
+        PushString(L, key);
+        return lua_rawget(L, t);
     }
 
     public static void lua_pushbytes(IntPtr L, ReadOnlySpan<byte> bytes)

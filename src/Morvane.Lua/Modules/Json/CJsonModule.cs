@@ -1,14 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using static Morvane.Lua.Modules.JsonLuaNative;
+using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 
 /// <summary>
 /// The <c>cjson</c> and <c>cjson.safe</c> modules implemented in C#: a JSON codec working straight between the
-/// Lua stack and UTF-8 buffers. Every C# entry point follows <see cref="LuaCallResult"/>: it returns a status
-/// first and never raises; the functions scripts see are Lua wrappers that raise (cjson) or return nil, message
+/// Lua stack and UTF-8 buffers. Every C# entry point follows <see cref="LuaErrors"/>: it never raises, a failure
+/// returns the failure marker and a message; the functions scripts see are Lua wrappers that raise (cjson) or return nil, message
 /// (cjson.safe, for encode and decode; its settings functions still raise on bad arguments).
 /// Each module table is an instance with its own settings, stored in a userdata shared by its functions as
 /// their upvalue; <c>cjson.new()</c> makes another one.
@@ -51,8 +51,7 @@ public static unsafe class CJsonModule
     static void PushLoader(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcclosure(L, fn, 0);
-        if (!LuaCallResult.WrapRaising(L))
-            throw new InvalidOperationException("cjson: cannot create the call wrappers");
+        LuaErrors.WrapRaising(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -76,35 +75,32 @@ public static unsafe class CJsonModule
         }
         catch (Exception e)
         {
-            return LuaCallResult.Fail(L, $"cjson.{what}: {e.Message}");
+            return LuaErrors.Fail(L, $"cjson.{what}: {e.Message}");
         }
     }
 
-    /// <summary>Pushes true and a new module table with default settings.</summary>
+    /// <summary>Pushes a new module table with default settings.</summary>
     static int Build(IntPtr L, bool safe)
     {
         lua_settop(L, 0);
-        if (lua_checkstack(L, 8) == 0) return LuaCallResult.Fail(L, "cjson: stack overflow");
-        LuaCallResult.PushOk(L);
+        if (lua_checkstack(L, 8) == 0) return LuaErrors.Fail(L, "cjson: stack overflow");
         lua_createtable(L, 0, 16);
         int module = lua_gettop(L);
         var cfg = (JsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(JsonConfig), 0);
         *cfg = JsonConfig.Defaults;
         int cfgIndex = lua_gettop(L);
 
-        bool ok = true;
-        ok &= AddFunction(L, module, cfgIndex, "encode", &Encode, safe);
-        ok &= AddFunction(L, module, cfgIndex, "decode", &Decode, safe);
-        ok &= AddFunction(L, module, cfgIndex, "encode_sparse_array", &EncodeSparseArray, false);
-        ok &= AddFunction(L, module, cfgIndex, "encode_max_depth", &EncodeMaxDepth, false);
-        ok &= AddFunction(L, module, cfgIndex, "decode_max_depth", &DecodeMaxDepth, false);
-        ok &= AddFunction(L, module, cfgIndex, "encode_number_precision", &EncodeNumberPrecision, false);
-        ok &= AddFunction(L, module, cfgIndex, "encode_invalid_numbers", &EncodeInvalidNumbers, false);
-        ok &= AddFunction(L, module, cfgIndex, "decode_invalid_numbers", &DecodeInvalidNumbers, false);
-        ok &= AddFunction(L, module, cfgIndex, "encode_keep_buffer", &EncodeKeepBuffer, false);
+        AddFunction(L, module, cfgIndex, "encode", &Encode, safe);
+        AddFunction(L, module, cfgIndex, "decode", &Decode, safe);
+        AddFunction(L, module, cfgIndex, "encode_sparse_array", &EncodeSparseArray, false);
+        AddFunction(L, module, cfgIndex, "encode_max_depth", &EncodeMaxDepth, false);
+        AddFunction(L, module, cfgIndex, "decode_max_depth", &DecodeMaxDepth, false);
+        AddFunction(L, module, cfgIndex, "encode_number_precision", &EncodeNumberPrecision, false);
+        AddFunction(L, module, cfgIndex, "encode_invalid_numbers", &EncodeInvalidNumbers, false);
+        AddFunction(L, module, cfgIndex, "decode_invalid_numbers", &DecodeInvalidNumbers, false);
+        AddFunction(L, module, cfgIndex, "encode_keep_buffer", &EncodeKeepBuffer, false);
         lua_pushcclosure(L, safe ? &NewSafeModule : &NewModule, 0);
-        ok &= LuaCallResult.WrapRaising(L);
-        if (!ok) return LuaCallResult.Fail(L, "cjson: cannot create the call wrappers");
+        LuaErrors.WrapRaising(L);
         RawSetField(L, module, "new");
 
         lua_pushlightuserdata(L, null);
@@ -115,21 +111,17 @@ public static unsafe class CJsonModule
         RawSetField(L, module, "_VERSION");
 
         lua_settop(L, module);
-        return 2;
+        return 1;
     }
 
-    static bool AddFunction(IntPtr L, int module, int cfgIndex, string name,
+    static void AddFunction(IntPtr L, int module, int cfgIndex, string name,
         delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool safe)
     {
         lua_pushvalue(L, cfgIndex);
         lua_pushcclosure(L, fn, 1);
-        if (!(safe ? LuaCallResult.WrapNilOnError(L) : LuaCallResult.WrapRaising(L)))
-        {
-            lua_pop(L, 1);
-            return false;
-        }
+        if (safe) LuaErrors.WrapNilOnError(L);
+        else LuaErrors.WrapRaising(L);
         RawSetField(L, module, name);
-        return true;
     }
 
     static JsonConfig* Config(IntPtr L) => (JsonConfig*)lua_touserdata(L, UpValueIndex(1));
@@ -143,21 +135,20 @@ public static unsafe class CJsonModule
         bool keep = true;
         try
         {
-            if (lua_gettop(L) != 1) return LuaCallResult.Fail(L, "bad argument #1 to 'encode' (expected 1 argument)");
+            if (lua_gettop(L) != 1) return LuaErrors.Fail(L, "bad argument #1 to 'encode' (expected 1 argument)");
             JsonConfig* cfg = Config(L);
             keep = cfg->EncodeKeepBuffer != 0;
             encoder = JsonEncoder.Rent();
-            LuaCallResult.PushOk(L);
             encoder.EncodeAndPush(L, 1, *cfg);
-            return 2;
+            return 1;
         }
         catch (JsonException e)
         {
-            return LuaCallResult.Fail(L, e.Message);
+            return LuaErrors.Fail(L, e.Message);
         }
         catch (Exception e)
         {
-            return LuaCallResult.Fail(L, "Cannot serialise: " + e.Message);
+            return LuaErrors.Fail(L, "Cannot serialise: " + e.Message);
         }
         finally
         {
@@ -172,27 +163,26 @@ public static unsafe class CJsonModule
         bool keep = true;
         try
         {
-            if (lua_gettop(L) != 1) return LuaCallResult.Fail(L, "bad argument #1 to 'decode' (expected 1 argument)");
+            if (lua_gettop(L) != 1) return LuaErrors.Fail(L, "bad argument #1 to 'decode' (expected 1 argument)");
             int type = lua_type(L, 1);
             if (type != LUA_TSTRING && type != LUA_TNUMBER)
-                return LuaCallResult.Fail(L, $"bad argument #1 to 'decode' (string expected, got {TypeName(type)})");
+                return LuaErrors.Fail(L, $"bad argument #1 to 'decode' (string expected, got {TypeName(type)})");
             nuint len;
             byte* text = lua_tolstring(L, 1, &len);
-            if (len > int.MaxValue) return LuaCallResult.Fail(L, "JSON text too large");
+            if (len > int.MaxValue) return LuaErrors.Fail(L, "JSON text too large");
             JsonConfig* cfg = Config(L);
             keep = cfg->EncodeKeepBuffer != 0;
             decoder = JsonDecoder.Rent();
-            LuaCallResult.PushOk(L);
             decoder.DecodeAndPush(L, text, (int)len, *cfg);
-            return 2;
+            return 1;
         }
         catch (JsonException e)
         {
-            return LuaCallResult.Fail(L, e.Message);
+            return LuaErrors.Fail(L, e.Message);
         }
         catch (Exception e)
         {
-            return LuaCallResult.Fail(L, "Cannot decode: " + e.Message);
+            return LuaErrors.Fail(L, "Cannot decode: " + e.Message);
         }
         finally
         {
@@ -278,24 +268,23 @@ public static unsafe class CJsonModule
         try
         {
             if (lua_gettop(L) > maxArgs)
-                return LuaCallResult.Fail(L, $"bad argument #{maxArgs + 1} to '{name}' (found too many arguments)");
+                return LuaErrors.Fail(L, $"bad argument #{maxArgs + 1} to '{name}' (found too many arguments)");
             JsonConfig* live = Config(L);
             JsonConfig copy = *live;
             lua_settop(L, maxArgs);
-            LuaCallResult.PushOk(L);
             int n = body(L, &copy, name);
             *live = copy;
             lua_rotate(L, 1, -maxArgs);
-            lua_settop(L, n + 1);
-            return n + 1;
+            lua_settop(L, n);
+            return n;
         }
         catch (JsonException e)
         {
-            return LuaCallResult.Fail(L, e.Message);
+            return LuaErrors.Fail(L, e.Message);
         }
         catch (Exception e)
         {
-            return LuaCallResult.Fail(L, $"{name}: {e.Message}");
+            return LuaErrors.Fail(L, $"{name}: {e.Message}");
         }
     }
 

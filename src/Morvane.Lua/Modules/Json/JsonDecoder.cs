@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Morvane.Lua.Modules.JsonLuaNative;
+using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 

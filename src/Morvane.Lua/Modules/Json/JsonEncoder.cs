@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using static Morvane.Lua.Modules.JsonLuaNative;
+using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 

@@ -2,6 +2,8 @@ using System.Buffers;
 using Google.Protobuf;
 using KeraLua;
 
+using static Morvane.Lua.Native.LuaNative;
+
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
@@ -235,7 +237,7 @@ sealed class PbDecoder(PbSchema schema)
             case PbValueType.Bytes:
             {
                 var bytes = input.ReadBytes();
-                LuaStrings.Push(state, bytes.Span);
+                lua_pushbytes(state.Handle, bytes.Span);
                 return;
             }
             default:
@@ -284,7 +286,7 @@ sealed class PbDecoder(PbSchema schema)
                 break;
             case PbValueType.String:
             case PbValueType.Bytes:
-                LuaStrings.Push(state, default);
+                lua_pushbytes(state.Handle, default);
                 break;
             case PbValueType.Bool:
                 state.PushBoolean(false);
@@ -318,7 +320,7 @@ sealed class PbDecoder(PbSchema schema)
             case long l: state.PushInteger(l); break;
             case double x: state.PushNumber(x); break;
             case bool b: state.PushBoolean(b); break;
-            case byte[] bytes: LuaStrings.Push(state, bytes); break;
+            case byte[] bytes: lua_pushbytes(state.Handle, bytes); break;
             case string s when f.ValueType == PbValueType.Enum:
             {
                 var type = f.Resolve(schema);
@@ -326,7 +328,7 @@ sealed class PbDecoder(PbSchema schema)
                 else PbRuntime.PushText(state, s);
                 break;
             }
-            case string s: LuaStrings.Push(state, System.Text.Encoding.UTF8.GetBytes(s)); break;
+            case string s: PushString(state.Handle, s); break;
             default: PushZero(state, f); break;
         }
     }

@@ -2,6 +2,8 @@ using System.Buffers.Text;
 using Google.Protobuf;
 using KeraLua;
 
+using static Morvane.Lua.Native.LuaNative;
+
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
@@ -72,7 +74,7 @@ sealed class PbEncoder(PbSchema schema)
             _levels.Clear();
             throw;
         }
-        LuaStrings.Push(state, bytes.Span);
+        lua_pushbytes(state.Handle, bytes.Span);
         foreach (var l in _levels)
             if (l.Stream.Capacity > 1 << 20) l.Stream.Capacity = 4096;
     }
@@ -177,7 +179,7 @@ sealed class PbEncoder(PbSchema schema)
 
     static string KeyText(Lua state, int k) => state.Type(k) switch
     {
-        LuaType.String => System.Text.Encoding.UTF8.GetString(LuaStrings.Get(state, k)),
+        LuaType.String => System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, k)),
         LuaType.Number => state.IsInteger(k) ? state.ToInteger(k).ToString() : state.ToNumber(k).ToString(System.Globalization.CultureInfo.InvariantCulture),
         var t => state.TypeName(t),
     };
@@ -218,7 +220,7 @@ sealed class PbEncoder(PbSchema schema)
             {
                 if (state.Type(idx) != LuaType.String)
                     throw new PbFieldException($"{PbField.ScalarName(vt)} expected, got {state.TypeName(idx)}");
-                var s = LuaStrings.Get(state, idx);
+                var s = lua_tospan(state.Handle, idx);
                 if (skipZero && s.Length == 0) return;
                 if (withTag) o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
                 if (_scratch.Length < s.Length) _scratch = new byte[Math.Max(s.Length, _scratch.Length * 2)];
@@ -290,7 +292,7 @@ sealed class PbEncoder(PbSchema schema)
         {
             case LuaType.String:
             {
-                var name = System.Text.Encoding.UTF8.GetString(LuaStrings.Get(state, idx));
+                var name = System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, idx));
                 if (type.EnumByName.TryGetValue(name, out int n)) return n;
                 throw new PbFieldException($"unknown value '{name}' of enum '{type.FullName}'");
             }
@@ -307,7 +309,7 @@ sealed class PbEncoder(PbSchema schema)
         {
             case LuaType.Number:
                 return state.ToNumber(idx);
-            case LuaType.String when Utf8Parser.TryParse(LuaStrings.Get(state, idx), out double d, out int used) && used == LuaStrings.Get(state, idx).Length:
+            case LuaType.String when Utf8Parser.TryParse(lua_tospan(state.Handle, idx), out double d, out int used) && used == lua_tospan(state.Handle, idx).Length:
                 return d;
             default:
                 throw new PbFieldException($"{PbField.ScalarName(vt)} expected, got {Describe(state, idx)}");
@@ -338,7 +340,7 @@ sealed class PbEncoder(PbSchema schema)
             }
             case LuaType.String:
             {
-                var s = LuaStrings.Get(state, idx);
+                var s = lua_tospan(state.Handle, idx);
                 if (Utf8Parser.TryParse(s, out long l, out int used) && used == s.Length) v = l;
                 else if (vt is PbValueType.UInt64 or PbValueType.Fixed64 && Utf8Parser.TryParse(s, out ulong u, out used) && used == s.Length) v = unchecked((long)u);
                 else throw new PbFieldException($"{expected} expected, got {Describe(state, idx)}");
@@ -358,5 +360,5 @@ sealed class PbEncoder(PbSchema schema)
     }
 
     static string Describe(Lua state, int idx) =>
-        state.Type(idx) == LuaType.String ? $"string '{System.Text.Encoding.UTF8.GetString(LuaStrings.Get(state, idx))}'" : state.TypeName(idx);
+        state.Type(idx) == LuaType.String ? $"string '{System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, idx))}'" : state.TypeName(idx);
 }

@@ -1,5 +1,7 @@
 using KeraLua;
 
+using static Morvane.Lua.Native.LuaNative;
+
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
@@ -32,17 +34,17 @@ public static class PbModule
 {
     public const string Name = "pb";
 
-    static readonly LuaFunction s_load = L => LuaNativeCall.Run(L, Load);
-    static readonly LuaFunction s_encode = L => LuaNativeCall.Run(L, Encode);
-    static readonly LuaFunction s_decode = L => LuaNativeCall.Run(L, Decode);
-    static readonly LuaFunction s_clear = L => LuaNativeCall.Run(L, Clear);
-    static readonly LuaFunction s_type = L => LuaNativeCall.Run(L, TypeInfo);
-    static readonly LuaFunction s_typeList = L => LuaNativeCall.Run(L, TypeList);
-    static readonly LuaFunction s_fieldList = L => LuaNativeCall.Run(L, FieldList);
-    static readonly LuaFunction s_field = L => LuaNativeCall.Run(L, FieldInfo);
-    static readonly LuaFunction s_enum = L => LuaNativeCall.Run(L, EnumValue);
-    static readonly LuaFunction s_defaults = L => LuaNativeCall.Run(L, Defaults);
-    static readonly LuaFunction s_option = L => LuaNativeCall.Run(L, Option);
+    static readonly LuaFunction s_load = L => PbRuntime.Call(L, Load);
+    static readonly LuaFunction s_encode = L => PbRuntime.Call(L, Encode);
+    static readonly LuaFunction s_decode = L => PbRuntime.Call(L, Decode);
+    static readonly LuaFunction s_clear = L => PbRuntime.Call(L, Clear);
+    static readonly LuaFunction s_type = L => PbRuntime.Call(L, TypeInfo);
+    static readonly LuaFunction s_typeList = L => PbRuntime.Call(L, TypeList);
+    static readonly LuaFunction s_fieldList = L => PbRuntime.Call(L, FieldList);
+    static readonly LuaFunction s_field = L => PbRuntime.Call(L, FieldInfo);
+    static readonly LuaFunction s_enum = L => PbRuntime.Call(L, EnumValue);
+    static readonly LuaFunction s_defaults = L => PbRuntime.Call(L, Defaults);
+    static readonly LuaFunction s_option = L => PbRuntime.Call(L, Option);
 
     const string Wrapper = """
         local pb = {}
@@ -51,8 +53,8 @@ public static class PbModule
         end
         local typelist, fieldlist = raw.typelist, raw.fieldlist
         function pb.types()
-          local ok, list = typelist()
-          if not ok then error(list, 2) end
+          local list, m = typelist()
+          if list == E then error(m, 2) end
           local i = 0
           return function()
             i = i + 1
@@ -61,8 +63,8 @@ public static class PbModule
           end
         end
         function pb.fields(name)
-          local ok, list = fieldlist(name)
-          if not ok then error(list, 2) end
+          local list, m = fieldlist(name)
+          if list == E then error(m, 2) end
           local i = 0
           return function()
             i = i + 1
@@ -82,7 +84,7 @@ public static class PbModule
             ("type", s_type), ("typelist", s_typeList), ("fieldlist", s_fieldList), ("field", s_field),
             ("enum", s_enum), ("defaults", s_defaults), ("option", s_option),
         ]);
-        LuaNativeCall.LoadWrapper(state, Name, Wrapper);
+        PbRuntime.LoadWrapper(state, Name, Wrapper);
         Preload(state, Name);
     }
 

@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
+using static Morvane.Lua.Native.LuaNative;
+
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
@@ -74,6 +76,35 @@ public sealed class PbRuntime
         return s_runtimes.TryGetValue(id, out var rt) ? rt : throw new LuaCallException("protocol engine of this Lua state is gone");
     }
 
+    /// <summary>Runs a native function's body under <see cref="LuaErrors"/>: results, or the failure return.</summary>
+    internal static int Call(IntPtr L, Func<Lua, int> body) => LuaErrors.Run(L, Lua.FromIntPtr(L), body);
+
+    /// <summary>
+    /// Runs <paramref name="source"/> as a chunk whose arguments are <c>(raw, protect, E)</c>: <c>raw</c> is the
+    /// table on top of the stack (popped), <c>protect(f)</c> the raising wrapper of <see cref="LuaErrors"/>, and
+    /// <c>E</c> its failure marker. Leaves the chunk's first result on the stack. Host code only.
+    /// </summary>
+    internal static unsafe void LoadWrapper(Lua state, string chunkName, string source)
+    {
+        var L = state.Handle;
+        LuaErrors.Install(L);
+        if (state.LoadString("local raw, protect, E = ...\n" + source, "=" + chunkName) != LuaStatus.OK)
+        {
+            string err = state.ToString(-1);
+            state.Pop(2);
+            throw new InvalidOperationException($"{chunkName}: {err}");
+        }
+        state.Insert(-2); // chunk below the raw table
+        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaErrors.WrapManyKey);
+        LuaErrors.PushMarker(L);
+        if (state.PCall(3, 1, 0) != LuaStatus.OK)
+        {
+            string err = state.ToString(-1);
+            state.Pop(1);
+            throw new InvalidOperationException($"{chunkName}: {err}");
+        }
+    }
+
     /// <summary>Pushes a table of native closures bound to this runtime.</summary>
     internal void PushFunctions(Lua state, IReadOnlyList<(string Name, LuaFunction Function)> functions)
     {
@@ -92,7 +123,7 @@ public sealed class PbRuntime
     {
         if (state.Type(index) != LuaType.String)
             throw new LuaCallException($"bad argument #{index} ({what} expected, got {state.TypeName(index)})");
-        return Encoding.UTF8.GetString(LuaStrings.Get(state, index));
+        return Encoding.UTF8.GetString(lua_tospan(state.Handle, index));
     }
 
     internal static ReadOnlySpan<byte> BytesArg(Lua state, int index, string what)
@@ -101,7 +132,7 @@ public sealed class PbRuntime
         if (t is LuaType.None or LuaType.Nil) return default;
         if (t != LuaType.String)
             throw new LuaCallException($"bad argument #{index} ({what} expected, got {state.TypeName(index)})");
-        return LuaStrings.Get(state, index);
+        return lua_tospan(state.Handle, index);
     }
 
     internal PbType MessageArg(Lua state, int index)
@@ -121,7 +152,7 @@ public sealed class PbRuntime
         _ => "message",
     };
 
-    internal static void PushText(Lua state, string s) => LuaStrings.Push(state, Encoding.UTF8.GetBytes(s));
+    internal static void PushText(Lua state, string s) => PushString(state.Handle, s);
 
     internal static int PushMessage(Lua state, string message)
     {

@@ -1,5 +1,7 @@
 using KeraLua;
 
+using static Morvane.Lua.Native.LuaNative;
+
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
@@ -14,10 +16,10 @@ public static class ProtobufCModule
 {
     public const string Name = "protobuf.c";
 
-    static readonly LuaFunction s_register = L => LuaNativeCall.Run(L, Register);
-    static readonly LuaFunction s_encode = L => LuaNativeCall.Run(L, PbModule.Encode);
-    static readonly LuaFunction s_decode = L => LuaNativeCall.Run(L, PbModule.Decode);
-    static readonly LuaFunction s_clear = L => LuaNativeCall.Run(L, PbModule.Clear);
+    static readonly LuaFunction s_register = L => PbRuntime.Call(L, Register);
+    static readonly LuaFunction s_encode = L => PbRuntime.Call(L, PbModule.Encode);
+    static readonly LuaFunction s_decode = L => PbRuntime.Call(L, PbModule.Decode);
+    static readonly LuaFunction s_clear = L => PbRuntime.Call(L, PbModule.Clear);
 
     const string Wrapper = """
         return {
@@ -32,7 +34,7 @@ public static class ProtobufCModule
     {
         var rt = PbRuntime.For(state);
         rt.PushFunctions(state, [("register", s_register), ("encode", s_encode), ("decode", s_decode), ("clear", s_clear)]);
-        LuaNativeCall.LoadWrapper(state, Name, Wrapper);
+        PbRuntime.LoadWrapper(state, Name, Wrapper);
         PbModule.Preload(state, Name);
     }
 
@@ -42,7 +44,7 @@ public static class ProtobufCModule
         if (state.Type(1) != LuaType.String) throw new LuaCallException($"bad argument #1 (string expected, got {state.TypeName(1)})");
         try
         {
-            rt.Schema.Load(LuaStrings.Get(state, 1).ToArray());
+            rt.Schema.Load(lua_tospan(state.Handle, 1).ToArray());
         }
         catch (Exception e)
         {
