@@ -43,9 +43,10 @@ public sealed class GameApp : GameFacade<GameApp>
 
     public override void StartUp()
     {
-        // Until StartupManager exists there is no start-up sequence to wait for: start the scripts at once.
-        // StartupManager.Instance.Startup(OnStartUpComplete) replaces this call.
-        OnStartUpComplete();
+        // Until StartupManager exists there is no start-up sequence to wait for: on the editor and desktop the
+        // scripts start at once; a mobile package needs its extraction first, so nothing starts there yet.
+        // StartupManager.Instance.Startup(OnStartUpComplete) replaces this.
+        if (!Application.IsMobilePlatform) OnStartUpComplete();
     }
 
     /// <summary>The start-up sequence has completed: the scripts take over.</summary>
