@@ -193,7 +193,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (t is not INamedTypeSymbol nt) return null;
             if (nt.TypeKind == TypeKind.Enum)
                 return new Conv { Check = "LuaMarshal.IsInteger(L, {0}, long.MinValue, long.MaxValue)", Read = "(" + fq + ")LuaMarshal.ToInt64(L, {0})", Push = "LuaMarshal.Push(L, (long)({0}))", Expected = "integer (" + ExposedName(nt) + ")" };
-            var full = nt.ToDisplayString();
+            var full = nt.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString();
             switch (full)
             {
                 case "System.Numerics.Vector2": return Value("Vector2");

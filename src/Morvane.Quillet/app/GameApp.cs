@@ -24,6 +24,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
         Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),
         Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
+        Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];
 
@@ -42,8 +43,14 @@ public sealed class GameApp : GameFacade<GameApp>
 
     public override void StartUp()
     {
-        // The start-up sequence is wired here by the issue that builds StartupManager.
+        // Until StartupManager exists there is no start-up sequence to wait for: on the editor and desktop the
+        // scripts start at once; a mobile package needs its extraction first, so nothing starts there yet.
+        // StartupManager.Instance.Startup(OnStartUpComplete) replaces this.
+        if (!Application.IsMobilePlatform) OnStartUpComplete();
     }
+
+    /// <summary>The start-up sequence has completed: the scripts take over.</summary>
+    internal void OnStartUpComplete() => LuaManager.Instance.Startup();
 
     public override void Dispose()
     {

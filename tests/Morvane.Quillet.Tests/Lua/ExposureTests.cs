@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Morvane.Engine;
+
+namespace Morvane.Quillet.Tests.Lua;
+
+public class ExposureTests : LuaHostTest
+{
+    public ExposureTests() => WriteSource("GameApp/Lua/code/main.lua", "function Main() end");
+
+    [Fact]
+    public void Scripts_read_and_write_the_settings_and_call_the_services()
+    {
+        CreateHost(editor: true).Startup();
+        AppConst.CDNURL = "http://cdn.example/";
+        Assert.Equal("http://cdn.example/", Eval("AppConst.CDNURL"));
+        State.DoString("AppConst.CDNURL = 'http://other/' AppConst.LoginPort = 7001");
+        Assert.Equal("http://other/", AppConst.CDNURL);
+        Assert.Equal(7001, AppConst.LoginPort);
+        Assert.Equal(true, Eval("AppConst.New() ~= nil"));
+        Assert.Equal(FileUtil.Instance.GetFilePath("ver.t", true), Eval("FileUtil.Instance:GetFilePath('ver.t', true)"));
+        State.DoString("DebugManager.Instance:Log('hello from a script')");
+        Assert.Contains(Infos, l => l.EndsWith("hello from a script"));
+    }
+
+    [Fact]
+    public void A_Lua_function_serves_as_a_timer_callback()
+    {
+        var timers = new GameObject("Timers").AddComponent<TimerManager>();
+        timers.Init();
+        CreateHost(editor: true).Startup();
+        State.DoString("""
+            fired, ended = {}, false
+            TimerManager.Instance:AddTimer("lua", 0.05, 2, function(n) fired[#fired + 1] = n end, function() ended = true end, false)
+            """);
+        Assert.NotNull(TimerManager.Instance.GetTimer("lua"));
+        Assert.True(EngineHost.StepUntil(() => Global<bool>("ended"), 600));
+        Assert.Equal("1,2", Eval("table.concat(fired, ',')"));
+        Assert.Null(TimerManager.Instance.GetTimer("lua"));
+    }
+
+    [Theory]
+    [InlineData("GameApp")]
+    [InlineData("GameFacade")]
+    [InlineData("SysConfig")]
+    [InlineData("ManagerType")]
+    [InlineData("LuaManager")]
+    [InlineData("LuaLoader")]
+    public void Unexposed_types_are_not_reachable(string name)
+    {
+        CreateHost(editor: true).Startup();
+        Assert.Equal(true, Eval($"rawget(_G, '{name}') == nil"));
+        // The entry component is not bound: the global Main is the scripts' own function.
+        Assert.Equal("function", Eval("type(Main)"));
+    }
+
+    [Fact]
+    public void Only_the_listed_members_of_a_service_are_reachable()
+    {
+        CreateHost(editor: true).Startup();
+        var error = State.DoString("local ok, e = pcall(function() DebugManager.Instance:WriteLog() end) return tostring(e)")[0] as string;
+        Assert.Contains("WriteLog", error);
+        Assert.Equal(true, Eval("type(TimerManager.Instance) == 'userdata' and EventManager.Instance ~= nil and StoreManager.Instance ~= nil"));
+    }
+}
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("vantoro-lua-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task The_executable_runs_a_scripts_folder_headless()
+    {
+        var data = Path.Combine(_root, "data");
+        var code = Path.Combine(data, "GameApp", "Lua", "code");
+        Directory.CreateDirectory(Path.Combine(code, "ui"));
+        var output = Path.Combine(_root, "out.txt");
+        File.WriteAllText(Path.Combine(code, "ui", "greeting.lua"), "return { text = 'hello' }");
+        File.WriteAllText(Path.Combine(code, "main.lua"), $$"""
+            local greeting = require("ui.greeting")
+            function Main()
+              local frames = 0
+              UpdateBeat:Add(function()
+                frames = frames + 1
+                if frames == 5 then
+                  local f = io.open([[{{output}}]], "w")
+                  f:write(greeting.text, " ", AppConst.AppName, " ", frames)
+                  f:close()
+                  DebugManager.Instance:Log("headless script done")
+                  Application.Quit(0)
+                end
+              end)
+            end
+            """);
+        var exe = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { exe, "--headless", "--platform", "editor", "--data", data, "--frames", "600" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the executable did not end");
+        }
+        var outText = await stdout;
+        var errText = await stderr;
+        Assert.True(p.ExitCode == 0, errText + outText);
+        Assert.Equal("hello Vantoro 5", File.ReadAllText(output));
+        Assert.Contains("headless script done", outText);
+        Assert.DoesNotContain("Error", outText);
+    }
+}
