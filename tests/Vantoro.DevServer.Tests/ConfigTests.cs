@@ -3,16 +3,8 @@ using System.Text.Json;
 
 namespace Vantoro.DevServer.Tests;
 
-public sealed class ConfigTests : IClassFixture<ServerFixture>
+public sealed class ConfigTests(ServerFixture fixture) : ServerTest(fixture)
 {
-    readonly ServerFixture _f;
-
-    public ConfigTests(ServerFixture fixture)
-    {
-        _f = fixture;
-        _f.Reset();
-    }
-
     const string Query = "?package_name=vantoro_dev&package_ver=1.0.0&res_version=1.0.3";
 
     async Task<JsonElement> AnswerAsync(string query = Query)

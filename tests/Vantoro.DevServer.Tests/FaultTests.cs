@@ -4,16 +4,8 @@ using System.Text;
 
 namespace Vantoro.DevServer.Tests;
 
-public sealed class FaultTests : IClassFixture<ServerFixture>
+public sealed class FaultTests(ServerFixture fixture) : ServerTest(fixture)
 {
-    readonly ServerFixture _f;
-
-    public FaultTests(ServerFixture fixture)
-    {
-        _f = fixture;
-        _f.Reset();
-    }
-
     async Task<(HttpStatusCode? Status, byte[] Data, bool Complete)> GetAsync(string target, string? range = null)
     {
         try
@@ -94,27 +86,18 @@ public sealed class FaultTests : IClassFixture<ServerFixture>
         Assert.Equal(_f.Release["files.zip"].AsSpan(1000, 10).ToArray(), part.Data);
     }
 
-    [Fact]
-    public async Task A_length_announced_too_long_gives_a_short_body()
+    [Theory]
+    [InlineData(5000, 3000, false)] // too long: the body ends early
+    [InlineData(1000, 1000, true)]  // too short: a truncated body that looks complete
+    public async Task A_wrong_length_is_announced_and_bounds_the_body(long announced, int sent, bool complete)
     {
-        _f.Server.Faults.Add(new FaultRule { Path = "/files.zip", ContentLength = 5000 });
+        _f.Server.Faults.Add(new FaultRule { Path = "/files.zip", ContentLength = announced });
         using var response = await Http.SendAsync(_f.Client, HttpMethod.Get, "/files.zip");
-        Assert.Equal(5000, response.Content.Headers.ContentLength);
-        var (data, complete) = await Http.ReadBodyAsync(response);
-        Assert.False(complete);
-        Assert.Equal(_f.Release["files.zip"], data);
-    }
-
-    [Fact]
-    public async Task A_length_announced_too_short_gives_a_complete_looking_truncated_body()
-    {
-        _f.Server.Faults.Add(new FaultRule { Path = "/files.zip", ContentLength = 1000 });
-        using var response = await Http.SendAsync(_f.Client, HttpMethod.Get, "/files.zip");
-        Assert.Equal(1000, response.Content.Headers.ContentLength);
-        var (data, complete) = await Http.ReadBodyAsync(response);
-        Assert.True(complete);
-        Assert.Equal(_f.Release["files.zip"].AsSpan(0, 1000).ToArray(), data);
-        // the connection is still usable for the next request
+        Assert.Equal(announced, response.Content.Headers.ContentLength);
+        var body = await Http.ReadBodyAsync(response);
+        Assert.Equal(complete, body.Complete);
+        Assert.Equal(_f.Release["files.zip"].AsSpan(0, sent).ToArray(), body.Data);
+        // the next request is answered normally
         Assert.Equal("1.0.1", await _f.Client.GetStringAsync("/ver.t"));
     }
 
