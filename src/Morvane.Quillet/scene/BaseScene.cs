@@ -407,24 +407,33 @@ public partial class BaseScene : BaseView
     /// <summary>Puts a tip in the tip layer: a template is cloned, a live object moved.</summary>
     public GameObject AddTip(GameObject? go) => SceneManager.Instance.AddChild(_tipLayer, go);
 
-    /// <summary>A line of text in the tip layer.</summary>
+    /// <summary>A line of text in the tip layer, on a dark strip so it reads over any window; taps go through it.</summary>
     public GameObject AddTxtTip(string title)
     {
         var go = SceneManager.Instance.AddChild(_tipLayer, null);
         go.Name = TxtTipName;
-        go.RectTransform!.SizeDelta = new Vector2(Util.GetScreenSize().X, TxtTipHeight);
+        // Drawn in component order: the strip first, the text over it.
+        var strip = go.AddComponent<Image>();
+        strip.Color = TxtTipStripColor;
+        strip.RaycastTarget = false;
         var text = go.AddComponent<Text>();
         text.Value = title ?? "";
         text.FontSize = TxtTipFontSize;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.RaycastTarget = false;
+        var screen = Util.GetScreenSize();
+        go.RectTransform!.SizeDelta = new Vector2(Math.Clamp(text.PreferredWidth + 2 * TxtTipPadding, TxtTipMinWidth, screen.X), TxtTipHeight);
         return go;
     }
 
     internal const string TxtTipName = "TxtTip";
+    static readonly Color TxtTipStripColor = new(0, 0, 0, 0.65f);
     const int TxtTipFontSize = 30;
-    const float TxtTipHeight = 60;
+    const float TxtTipHeight = 64;
+    const float TxtTipPadding = 40;
+    const float TxtTipMinWidth = 240;
 
     public void RemoveTip(GameObject? go) => SceneManager.Instance.RemoveChild(go);
 
