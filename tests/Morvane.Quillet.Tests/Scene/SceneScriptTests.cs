@@ -44,6 +44,7 @@ public class SceneScriptTests : SceneTest
         Assert.Equal(true, Eval("bag.IsModal and bag.IsClickExit and SceneManager.Instance.CurrScene:IsTopWindow('Bag')"));
         Assert.Equal(true, Eval("kinds[1] == SceneLoadingType.ResLoading and kinds[#kinds] == SceneLoadingType.InitializtionLoading"));
         Assert.Equal(true, Eval("SceneManager.Instance.CurrScene.ModalLayer.Name == 'ModalLayer' and SceneManager.Instance.CurrScene.UILayer ~= nil"));
+        Assert.Equal(true, Eval("bag.ControlList.Count == 2 and bag.ControlList:ContainsKey('Btn_close') and not bag.ControlList:ContainsKey('Nope')"));
         Assert.Empty(Errors);
     }
 }
