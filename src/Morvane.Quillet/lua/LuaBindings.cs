@@ -16,3 +16,5 @@ using Morvane.Quillet;
     "UnloadUnusedAssets", "UnloadAssetBundle" })]
 [assembly: LuaExposeType(typeof(GamePoolManager), Members = new[] { "Instance", "Init", "Dispose", "AddPool", "GetPool", "RemovePool" })]
 [assembly: LuaExposeType(typeof(SceneObjectPool), Members = new[] { "New", "Dispose", "Reset", "SetParent", "Pop", "Push" })]
+[assembly: LuaExposeType(typeof(SceneManager), Members = new[] { "Instance", "Init", "Dispose", "EnterScene", "OnSceneUnloaded", "StartPreload",
+    "EnterWaitScene", "AddChild", "RemoveChild", "OnViewDispose", "DispatchEvent", "OnViewChildDispose", "CurrScene" })]
