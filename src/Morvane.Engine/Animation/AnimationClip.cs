@@ -179,7 +179,6 @@ public sealed partial class AnimationClip : EngineObject
         var groups = new List<(string Path, List<AnimationCurveBinding> Bindings)>();
         foreach (var b in _curves)
         {
-            if (b.Curve.Length == 0) continue;
             int i = groups.FindIndex(g => g.Path == b.Path);
             if (i < 0) { groups.Add((b.Path, new List<AnimationCurveBinding>())); i = groups.Count - 1; }
             groups[i].Bindings.Add(b);
@@ -199,6 +198,8 @@ public sealed partial class AnimationClip : EngineObject
         bool hasPos = false, hasScale = false, hasEuler = false, hasAnchored = false, hasSize = false, hasColor = false;
         foreach (var b in bindings)
         {
+            // Keys may be added to a curve after it was set; one without keys animates nothing yet.
+            if (b.Curve.Length == 0) continue;
             float v = b.Curve.Evaluate(time);
             switch (b.Channel)
             {

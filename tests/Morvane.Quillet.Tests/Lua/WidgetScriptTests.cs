@@ -90,5 +90,23 @@ public class WidgetScriptTests : LuaHostTest
         Assert.Equal(held - 3, State.LiveReferences);
     }
 
+    [Theory]
+    [InlineData("ButtonEx", "SetCallback,OnPointerDown,OnPointerUp,Press", "HoldsCallbacks")]
+    [InlineData("PanelMouseEvent", "SetCallback,Update,OnPointerDown,OnPointerUp", "MousePosition,OnDisable")]
+    [InlineData("DragButton", "SetCallback,OnBeginDrag,OnDrag,OnEndDrag", "MousePosition,DragCamera")]
+    [InlineData("AnimationEventEx", "AddEvent,OnEvent", "HoldsCallback,OnDestroy")]
+    public void Scripts_reach_the_widgets_exposed_operations_and_nothing_else(string type, string exposed, string hidden)
+    {
+        WriteSource("GameApp/Lua/code/main.lua", "function Main() end");
+        CreateHost(editor: true).Startup();
+        new GameObject("W", true).AddComponent<Image>();
+        State.DoString($"w = GameObject.Find('W'):AddComponent('{type}')");
+        foreach (var name in exposed.Split(','))
+            Assert.Equal("function", Eval($"type(w.{name})"));
+        foreach (var name in hidden.Split(','))
+            Assert.Contains($"has no member '{name}'", (string)State.DoString($"local ok, e = pcall(function() return w.{name} end) return tostring(e)")[0]!);
+        Assert.Contains("AutoScaler", (string)State.DoString("local ok, e = pcall(function() w.GameObject:AddComponent('AutoScaler') end) return tostring(e)")[0]!);
+    }
+
     string Log() => (string)State.DoString("return table.concat(log, ',')")[0]!;
 }
