@@ -18,3 +18,5 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(SceneObjectPool), Members = new[] { "New", "Dispose", "Reset", "SetParent", "Pop", "Push" })]
 [assembly: LuaExposeType(typeof(SceneManager), Members = new[] { "Instance", "Init", "Dispose", "EnterScene", "OnSceneUnloaded", "StartPreload",
     "EnterWaitScene", "AddChild", "RemoveChild", "OnViewDispose", "DispatchEvent", "OnViewChildDispose", "CurrScene" })]
+// A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
+[assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
