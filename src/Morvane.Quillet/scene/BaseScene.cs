@@ -72,6 +72,7 @@ public partial class BaseScene : BaseView
             log.LogError("currScene OnInit Error:当前场景找不到Canvas对象！" + Id);
             return;
         }
+        canvas.AddComponent<AutoScaler>();
         if ((_uiLayer = Layer(canvas, SceneSkeleton.UILayer)) is null
             || (_popupLayer = Layer(canvas, SceneSkeleton.PopupLayer)) is null
             || (_guideLayer = Layer(canvas, SceneSkeleton.GuideLayer)) is null
