@@ -340,6 +340,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         if (string.IsNullOrEmpty(tag) || item.url.EndsWith(".t", StringComparison.Ordinal)) tag = DateTag();
         var url = context.WebPath + "/" + item.url + "?v=" + tag;
         bool reading = false;
+        string? cut = null;
         FileStream? file = null;
         HttpRequestMessage? request = null;
         HttpResponseMessage? response = null;
@@ -367,13 +368,13 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 body = response.Content.ReadAsStream(timeout.Token);
                 var buffer = new byte[context.BufferSize];
                 reading = true;
-                int n = ReadBlock(body, buffer, timeout, context.ReadTimeout);
+                int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
                     file.Write(buffer, 0, n);
                     offset += n;
                     processCallback?.Invoke(offset, total);
-                    n = ReadBlock(body, buffer, timeout, context.ReadTimeout);
+                    n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 }
             }
             file.Dispose();
@@ -382,6 +383,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
             if (offset != total)
             {
+                if (cut is not null) DebugManager.Instance.Log("Download Item Error:" + url + ",the body ended after " + offset + " of " + total + " bytes: " + cut);
                 DebugManager.Instance.LogError("Download Item Error:currSize != totalSize " + url);
                 return Attempt.Failed;
             }
@@ -465,17 +467,21 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         return length;
     }
 
-    /// <summary>One block, waiting at most <paramref name="readTimeout"/> ms for it; 0 at the end of the body.</summary>
-    static int ReadBlock(Stream body, byte[] buffer, CancellationTokenSource timeout, int readTimeout)
+    /// <summary>
+    /// One block, waiting at most <paramref name="readTimeout"/> ms for it; 0 at the end of the body. A connection
+    /// that ends or breaks in the middle of the body ends it too (with the reason): the length check reports the
+    /// short answer.
+    /// </summary>
+    static int ReadBlock(Stream body, byte[] buffer, CancellationTokenSource timeout, int readTimeout, ref string? cut)
     {
         timeout.CancelAfter(readTimeout);
         try
         {
             return body.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
         }
-        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        catch (IOException e)
         {
-            // A body cut short ends like a short one: the length check reports it.
+            cut = Describe(e);
             return 0;
         }
     }
