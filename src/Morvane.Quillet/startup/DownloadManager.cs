@@ -48,24 +48,6 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     internal IdPool TaskIdPool => _taskIdPool;
 
-    internal string? WebPath => _webPath;
-
-    internal bool IsStop => _isStop;
-
-    /// <summary>Read time-out of a transfer in milliseconds.</summary>
-    internal int ReadTimeout
-    {
-        get => _readTimeout;
-        set => _readTimeout = value;
-    }
-
-    /// <summary>Time-out for the response of a transfer in milliseconds.</summary>
-    internal int ConnectTimeout
-    {
-        get => _connectTimeout;
-        set => _connectTimeout = value;
-    }
-
     public void Init()
     {
         _isStop = false;
@@ -112,6 +94,13 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             errorCallback?.Invoke(item!);
             return;
         }
+        if (_isStop)
+        {
+            // A disposed manager transfers nothing until Init: say so at once rather than never.
+            DebugManager.Instance.LogError("SingleDownload Error:the download manager is disposed." + item.url);
+            errorCallback?.Invoke(item);
+            return;
+        }
         var context = Snapshot();
         // Only a limited task gives up; with any other limit an error is followed by more attempts.
         bool errorEndsTask = (maxErrorTime == -1 ? _maxTryTime : maxErrorTime) > 0;
@@ -149,6 +138,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         if (items.Count == 0)
         {
             completeCallback?.Invoke();
+            return;
+        }
+        if (_isStop)
+        {
+            DebugManager.Instance.LogError("BatchDownload Error:the download manager is disposed.");
+            errorCallback?.Invoke();
             return;
         }
         var context = Snapshot();

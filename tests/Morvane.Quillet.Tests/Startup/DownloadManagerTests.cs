@@ -348,6 +348,13 @@ public sealed class DownloadManagerTests : StartupTest
         Assert.DoesNotContain(Directory.GetFiles(Save, "*", SearchOption.AllDirectories), f => f.EndsWith(".bin", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.Empty(Errors);
 
+        // Until Init, a new download is refused at once.
+        Single(Item("next.bin"));
+        Assert.Single(_calls.Failed);
+        Batch(new List<DownloadItem> { Item("next.bin") }, 0);
+        Assert.Equal(1, _calls.BatchFailed);
+        Assert.Empty(RequestsFor("/next.bin"));
+
         Downloads.Init();
         Single(Item("next.bin"));
         Assert.True(Pump(() => _calls.Completed.Count == 1));
