@@ -2,16 +2,8 @@ using System.Net;
 
 namespace Vantoro.DevServer.Tests;
 
-public sealed class ContentTests : IClassFixture<ServerFixture>
+public sealed class ContentTests(ServerFixture fixture) : ServerTest(fixture)
 {
-    readonly ServerFixture _f;
-
-    public ContentTests(ServerFixture fixture)
-    {
-        _f = fixture;
-        _f.Reset();
-    }
-
     [Theory]
     [InlineData("ver.t", "/ver.t")]
     [InlineData("ver.t", "/ver.t?v=20250101120000")]

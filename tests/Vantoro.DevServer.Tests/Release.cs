@@ -84,6 +84,18 @@ public sealed class ServerFixture : IDisposable
     }
 }
 
+/// <summary>Base of the tests that share one server per class.</summary>
+public abstract class ServerTest : IClassFixture<ServerFixture>
+{
+    protected readonly ServerFixture _f;
+
+    protected ServerTest(ServerFixture fixture)
+    {
+        _f = fixture;
+        _f.Reset();
+    }
+}
+
 public static class Http
 {
     /// <summary>Reads a body as far as it goes; <c>Complete</c> is false when the connection ended it early.</summary>

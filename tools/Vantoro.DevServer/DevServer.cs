@@ -330,7 +330,6 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         {
             await body.FlushAsync(exchange.Cancel);
             exchange.Outcome = "cut";
-            context.Abort();
         }
     }
 
