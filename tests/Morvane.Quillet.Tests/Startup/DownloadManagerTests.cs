@@ -120,11 +120,11 @@ public sealed class DownloadManagerTests : StartupTest
         Assert.Empty(Directory.GetFileSystemEntries(Save + "temp"));
     }
 
-    // The server ends a short answer by closing the connection; sent slowly, the headers are surely read before that.
+    // The server ends a short answer by closing the connection after its bytes.
     public static TheoryData<string, FaultRule> ShortAnswers => new()
     {
-        { "announces more than it sends", new FaultRule { Path = "/s.bin", ContentLength = 5_500, BytesPerSecond = 5_000 } },
-        { "is cut after 1000 bytes", new FaultRule { Path = "/s.bin", CutAfter = 1_000, BytesPerSecond = 2_000 } },
+        { "announces more than it sends", new FaultRule { Path = "/s.bin", ContentLength = 5_500 } },
+        { "is cut after 1000 bytes", new FaultRule { Path = "/s.bin", CutAfter = 1_000 } },
     };
 
     [Theory]
