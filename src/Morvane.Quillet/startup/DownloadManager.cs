@@ -97,7 +97,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         if (_isStop)
         {
             // A disposed manager transfers nothing until Init: say so at once rather than never.
-            DebugManager.Instance.LogError("SingleDownload Error:the download manager is disposed." + item.url);
+            DebugManager.Instance.LogError("SingleDownload Error:the download manager is disposed:" + item.url);
             errorCallback?.Invoke(item);
             return;
         }
