@@ -10,6 +10,7 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(TimerManager), Members = new[] { "Instance", "Init", "Dispose", "AddTimer", "RemoveTimer", "GetTimer" })]
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
+[assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]
 [assembly: LuaExposeType(typeof(StoreManager), Members = new[] { "Instance", "Init", "Dispose", "SetData", "GetData", "DeleteAll" })]
 [assembly: LuaExposeType(typeof(ResourceManager), Members = new[] { "Instance", "Init", "Dispose", "InitPackgeFiles", "FileExistsInPackage",
     "SetUpdateTick", "LoadManifest", "LoadPrefab", "LoadAssetBundle", "GetAsset", "LoadTask", "RemoveTask", "RemoveReference",
