@@ -1,24 +1,94 @@
 #!/usr/bin/env bash
-# Runs the game in a window. Extra arguments go to the executable (see --help).
-# The sample game's package is built into out/Data/StreamingAssets when it is missing or older than its sources.
-# Until the start-up sequence and the Lua host exist, a plain ./run.sh opens the engine's controls gallery.
+# Runs the sample game in a window. Extra arguments go to the executable (see --help).
+#
+# As a phone (the default, or --platform android|ios): publishes the next version of the sample game into
+# out/content, serves it with the dev server on a free loopback port, builds the package into out/mobile/Raw (with
+# out/mobile/Raw/Vantoro.apk) asking that server for its configuration, and starts the game as a fresh install
+# (out/mobile/persistent is emptied first): logo, extraction, the update alert, the patch, then the scripts' Main.
+# The server stops when the game ends; its requests are in out/mobile/devserver.log.
+#
+# On the desktop (--platform desktop|editor, or --scene NAME without --platform): no server; the package is
+# built into out/Data/StreamingAssets when it is missing or older than its sources.
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
-dotnet build src/Vantoro -c Release -nologo -v q -clp:NoSummary
+for project in src/Vantoro tools/Vantoro.Pack tools/Vantoro.DevServer; do
+  dotnet build "$project" -c Release -nologo -v q -clp:NoSummary
+done
+pack=(dotnet tools/Vantoro.Pack/bin/Release/net10.0/Vantoro.Pack.dll)
+exe=(dotnet src/Vantoro/bin/Release/net10.0/Vantoro.dll)
 
-package=out/Data/StreamingAssets
-stamp=out/Data/.built
-if [ ! -f "$stamp" ] || [ -n "$(find game tools/Vantoro.Pack -type f -newer "$stamp" -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
-  echo "== building the sample package into $package"
-  dotnet run -c Release --project tools/Vantoro.Pack -- build game "$package"
-  touch "$stamp"
+platform=""
+scene=""
+headless=""
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do
+  case "${args[i]}" in
+    --platform) platform="${args[i + 1]:-}" ;;
+    --scene) scene="${args[i + 1]:-}" ;;
+    --headless) headless=1 ;;
+  esac
+done
+if [ -z "$platform" ]; then
+  if [ -n "$scene" ]; then platform=desktop; else platform=android; set -- --platform android "$@"; fi
 fi
 
-exe=(dotnet src/Vantoro/bin/Release/net10.0/Vantoro.dll --data out/Data)
-[ $# -eq 0 ] && set -- --scene Gallery
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = "Linux" ]; then
-  echo "No display found: running under a virtual display (xvfb-run)."
-  exec xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@"
-fi
-exec "${exe[@]}" "$@"
+run_game() {
+  if [ -z "$headless" ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = "Linux" ]; then
+    echo "No display found: running under a virtual display (xvfb-run)."
+    xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@"
+  else
+    "${exe[@]}" "$@"
+  fi
+}
+
+case "$platform" in
+  android|ios) ;;
+  *)
+    package=out/Data/StreamingAssets
+    stamp=out/Data/.built
+    if [ ! -f "$stamp" ] || [ -n "$(find game tools/Vantoro.Pack -type f -newer "$stamp" -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
+      echo "== building the sample package into $package"
+      "${pack[@]}" build game "$package"
+      touch "$stamp"
+    fi
+    run_game --data out/Data "$@"
+    exit $?
+    ;;
+esac
+
+# The package carries package.json's version; the release on the server is the next patch version.
+version=$(grep -oE '"version"[[:space:]]*:[[:space:]]*"[0-9]+\.[0-9]+\.[0-9]+"' game/package.json | grep -oE '[0-9]+\.[0-9]+\.[0-9]+')
+next="${version%.*}.$(( ${version##*.} + 1 ))"
+mobile=out/mobile
+mkdir -p "$mobile"
+echo "== publishing the sample game $next into out/content"
+"${pack[@]}" publish game out/content --version "$next"
+
+# The patch's bundles come slowly enough to watch its progress.
+cat > "$mobile/faults.json" <<'EOF'
+[ { "prefix": "/res/", "bytesPerSecond": 8000 } ]
+EOF
+log="$mobile/devserver.log"
+dotnet tools/Vantoro.DevServer/bin/Release/net10.0/Vantoro.DevServer.dll --content out/content --port 0 --faults "$mobile/faults.json" >"$log" 2>&1 &
+server=$!
+stop_server() { kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; }
+trap stop_server EXIT
+config=""
+for _ in $(seq 1 300); do
+  config=$(grep -oE 'config: http://[^ ]+' "$log" | head -n 1 | cut -d' ' -f2 || true)
+  [ -n "$config" ] && break
+  kill -0 "$server" 2>/dev/null || { cat "$log" >&2; echo "The dev server did not start." >&2; exit 1; }
+  sleep 0.1
+done
+[ -n "$config" ] || { cat "$log" >&2; echo "The dev server did not report its address." >&2; exit 1; }
+echo "== dev server: $(head -n 1 "$log")"
+
+echo "== building the package $version into $mobile/Raw (configuration from $config)"
+"${pack[@]}" build game "$mobile/Raw" --config-url "$config" --switch-date 2020,1,1
+rm -rf "$mobile/persistent"
+mkdir -p "$mobile/persistent"
+if [ "$platform" = ios ]; then data="$mobile"; else data="$mobile/Raw/Vantoro.apk"; fi
+status=0
+run_game --data "$data" --persistent "$mobile/persistent" "$@" || status=$?
+exit "$status"

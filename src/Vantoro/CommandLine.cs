@@ -7,7 +7,8 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Vantoro [--headless] [--frames N] [--realtime] [--data DIR] [--persistent DIR]\n" +
-        "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]";
+        "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]\n" +
+        "               [--auto-confirm]";
 
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
@@ -19,6 +20,9 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public int ScreenshotFrame { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>Answer the start-up screen's update alert with "confirm" at once: for headless runs nobody answers.</summary>
+    public bool AutoConfirm { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -35,6 +39,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--realtime": c.Realtime = true; break;
+                case "--auto-confirm": c.AutoConfirm = true; break;
                 case "--frames": c.Frames = Number("--frames"); break;
                 case "--data": c.DataDir = Value(); break;
                 case "--persistent": c.PersistentDir = Value(); break;
@@ -60,6 +65,7 @@ public sealed class CommandLine
         if (Platform is { } p) Application.Platform = p;
         if (DataDir is not null) Application.DataPath = DataDir;
         if (PersistentDir is not null) Application.PersistentDataPath = PersistentDir;
+        Morvane.Quillet.StartupManagerEx.AutoConfirm = AutoConfirm;
     }
 
     public EngineOptions ToEngineOptions() => new()

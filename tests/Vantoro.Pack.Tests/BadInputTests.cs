@@ -13,7 +13,7 @@ public sealed class BadInputTests : PackTest
         { "res/prefabs/defaultalert_update.template.json", "\"version\": 1", "\"version\": 7", "game/res/prefabs/defaultalert_update.template.json" },
         { "res/prefabs/defaultalert_update.template.json", "\"asset\": \"alert_bg\"", "\"asset\": \"alert_bg\" }, \"Extra\": { \"bundle\": \"ui/missing\", \"asset\": \"x\"", "game/res/prefabs/defaultalert_update.bundle.json" },
         { "src/protobuf/login.proto", "int32 code = 1;", "int32 code = 1 oops;", "game/src/protobuf/login.proto" },
-        { "package.json", "\"switchDate\": [2020, 1, 1]", "\"switchDate\": [2020, 13, 1]", "game/package.json" },
+        { "package.json", "\"switchDate\": [2099, 1, 1]", "\"switchDate\": [2099, 13, 1]", "game/package.json" },
     };
 
     [Theory]

@@ -35,9 +35,14 @@ public sealed class PackBuilder
         public long Bytes => Values.Sum(v => (long)v.Length);
     }
 
-    public PackResult Build(string outDir, string? version, string? channel)
+    /// <summary>
+    /// The application package. <paramref name="configUrl"/> and <paramref name="switchDate"/> ("Y,M,D"), when given,
+    /// replace config.t's service address and switch date from package.json.
+    /// </summary>
+    public PackResult Build(string outDir, string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
         var (tree, info, bundles) = Make(version, channel);
+        info.Override(configUrl, switchDate);
         tree["channel.t"] = Encoding.UTF8.GetBytes(info.Channel);
         tree["config.t"] = Encoding.UTF8.GetBytes(info.ConfigText());
         _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t");
@@ -79,7 +84,7 @@ public sealed class PackBuilder
         _progress.Line($"Packing {_game} as {info.Version}, channel {info.Channel}");
 
         var tree = new Tree();
-        int bundles = MakeResources(tree);
+        int bundles = MakeResources(tree, info.Version);
         MakeScripts(tree);
         MakeProtocols(tree);
         MakeConfig(tree);
@@ -88,9 +93,9 @@ public sealed class PackBuilder
         return (tree, info, bundles);
     }
 
-    int MakeResources(Tree tree)
+    int MakeResources(Tree tree, string version)
     {
-        var recipes = new ResRecipes(Path.Combine(_game, "res"), new FontLibrary(_fonts));
+        var recipes = new ResRecipes(Path.Combine(_game, "res"), new FontLibrary(_fonts), version);
         recipes.ReadAll();
         var built = new List<AssetBundleBuilder>();
         foreach (var b in recipes.Bundles)

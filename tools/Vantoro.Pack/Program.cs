@@ -1,7 +1,7 @@
 namespace Vantoro.Pack;
 
 /// <summary>
-/// vantoro-pack build GAME_DIR OUT_DIR [--version X.Y.Z] [--channel C]
+/// vantoro-pack build GAME_DIR OUT_DIR [--version X.Y.Z] [--channel C] [--config-url URL] [--switch-date Y,M,D]
 /// vantoro-pack publish GAME_DIR CONTENT_DIR [--version X.Y.Z]
 /// </summary>
 public static class Program
@@ -9,8 +9,9 @@ public static class Program
     const string Usage =
         "Usage:\n" +
         "  Vantoro.Pack build GAME_DIR OUT_DIR [--version X.Y.Z] [--channel C]   the application package (and OUT_DIR/Vantoro.apk)\n" +
+        "                 [--config-url URL] [--switch-date Y,M,D]             config.t's configuration service and switch date\n" +
         "  Vantoro.Pack publish GAME_DIR CONTENT_DIR [--version X.Y.Z]           a content-server release (with files.zip)\n" +
-        "Version and channel default to those of GAME_DIR/package.json.";
+        "Version, channel, service and date default to those of GAME_DIR/package.json.";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -22,13 +23,15 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         var positional = new List<string>();
-        string? version = null, channel = null;
+        string? version = null, channel = null, configUrl = null, switchDate = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--version" when i + 1 < args.Length: version = args[++i]; break;
                 case "--channel" when i + 1 < args.Length: channel = args[++i]; break;
+                case "--config-url" when i + 1 < args.Length: configUrl = args[++i]; break;
+                case "--switch-date" when i + 1 < args.Length: switchDate = args[++i]; break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
                     errors.WriteLine($"Unknown or incomplete option {a}.\n{Usage}");
                     return 2;
@@ -36,7 +39,7 @@ public static class Program
             }
         }
         var command = args[0];
-        if (command is not ("build" or "publish") || positional.Count != 2 || (command == "publish" && channel is not null))
+        if (command is not ("build" or "publish") || positional.Count != 2 || (command == "publish" && (channel ?? configUrl ?? switchDate) is not null))
         {
             errors.WriteLine(Usage);
             return 2;
@@ -44,7 +47,7 @@ public static class Program
         try
         {
             var builder = new PackBuilder(positional[0], output);
-            if (command == "build") builder.Build(positional[1], version, channel);
+            if (command == "build") builder.Build(positional[1], version, channel, configUrl, switchDate);
             else builder.Publish(positional[1], version);
             return 0;
         }

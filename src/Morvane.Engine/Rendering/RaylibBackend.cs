@@ -83,7 +83,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             fixed (byte* p = rgba) id = RL.Rlgl.LoadTexture(p, width, height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
         }
         var h = new TextureHandle((int)id, width, height);
-        if (id != 0) SetTextureFilter(h, filter);
+        if (id == 0) return h;
+        SetTextureFilter(h, filter);
+        // Nothing draws a texture repeated; clamping keeps filtering at a sprite on the atlas edge from pulling in
+        // the opposite edge's pixels.
+        RL.Raylib.SetTextureWrap(Tex(h), RL.TextureWrap.Clamp);
         return h;
     }
 

@@ -27,6 +27,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
         Entry<UpdateManager>(ManagerType.UpdateManager, () => UpdateManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
+        Entry<StartupManagerEx>(ManagerType.StartupManager, () => StartupManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];
 
@@ -43,13 +44,8 @@ public sealed class GameApp : GameFacade<GameApp>
         DebugManager.Instance.Log($"GameApp Init: {AppConst.AppName} {AppConst.AppVer} on {Application.Platform}, writable folder {FileUtil.Instance.SavePath}");
     }
 
-    public override void StartUp()
-    {
-        // Until StartupManager exists there is no start-up sequence to wait for: on the editor and desktop the
-        // scripts start at once; a mobile package needs its extraction first, so nothing starts there yet.
-        // StartupManager.Instance.Startup(OnStartUpComplete) replaces this.
-        if (!Application.IsMobilePlatform) OnStartUpComplete();
-    }
+    /// <summary>Runs the start-up sequence; the scripts start when it completes.</summary>
+    public override void StartUp() => StartupManager.Instance.Startup(OnStartUpComplete);
 
     /// <summary>The start-up sequence has completed: the scripts take over.</summary>
     internal void OnStartUpComplete() => LuaManager.Instance.Startup();

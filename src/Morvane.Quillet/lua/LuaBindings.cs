@@ -11,6 +11,8 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
 [assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]
+[assembly: LuaExposeType(typeof(StartupManager), Members = new[] { "Instance", "Init", "Dispose", "Startup", "ExtractZipFile", "IsShowUpateWindow", "ResetUpdate" })]
+[assembly: LuaExposeType(typeof(StartupManagerEx), Members = new[] { "StartUpdate" })]
 [assembly: LuaExposeType(typeof(StoreManager), Members = new[] { "Instance", "Init", "Dispose", "SetData", "GetData", "DeleteAll" })]
 [assembly: LuaExposeType(typeof(ResourceManager), Members = new[] { "Instance", "Init", "Dispose", "InitPackgeFiles", "FileExistsInPackage",
     "SetUpdateTick", "LoadManifest", "LoadPrefab", "LoadAssetBundle", "GetAsset", "LoadTask", "RemoveTask", "RemoveReference",

@@ -2,9 +2,14 @@ using Vantoro.Pack.Media;
 
 namespace Vantoro.Pack.Recipes;
 
-/// <summary>Draws the "draw" list of an image or video frame recipe onto a canvas.</summary>
-internal sealed class Drawing(FontLibrary fonts)
+/// <summary>
+/// Draws the "draw" list of an image or video frame recipe onto a canvas. A text's "{version}" becomes the version
+/// being packed, so a release can show which one it is.
+/// </summary>
+internal sealed class Drawing(FontLibrary fonts, string version)
 {
+    public const string VersionPlaceholder = "{version}";
+
     public void Run(Canvas canvas, JsonIn ops)
     {
         foreach (var op in ops.Items()) Op(canvas, op);
@@ -46,7 +51,7 @@ internal sealed class Drawing(FontLibrary fonts)
             case "text":
             {
                 op.OnlyKeys("op", "text", "font", "style", "size", "color", "at", "align");
-                var text = op.Required("text").String();
+                var text = op.Required("text").String().Replace(VersionPlaceholder, version, StringComparison.Ordinal);
                 var face = fonts.Face(op.Required("font"), op.Has("style") ? op["style"].String() : null);
                 var size = (float)op.Number("size", 24);
                 if (size <= 0 || size > 1000) throw op["size"].Error("a text size is from 1 to 1000 pixels");

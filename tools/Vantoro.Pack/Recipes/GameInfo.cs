@@ -46,6 +46,26 @@ internal sealed class GameInfo
         return g;
     }
 
+    /// <summary>Replaces the service address and the switch date of config.t (a command line's choice); null keeps package.json's.</summary>
+    public void Override(string? configUrl, string? switchDate)
+    {
+        if (configUrl is not null)
+        {
+            if (!Uri.TryCreate(configUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+                || configUrl.Any(char.IsWhiteSpace) || configUrl.Contains('?') || configUrl.Contains('#'))
+                throw new PackException("", $"the configuration service address \"{configUrl}\" is not an http:// or https:// address without a query");
+            ConfigUrl = configUrl;
+        }
+        if (switchDate is not null)
+        {
+            var parts = switchDate.Split(',');
+            if (parts.Length != 3 || !int.TryParse(parts[0], out var y) || !int.TryParse(parts[1], out var m) || !int.TryParse(parts[2], out var d)
+                || y is < 1 or > 9999 || m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, m))
+                throw new PackException("", $"the switch date \"{switchDate}\" is not year,month,day (such as 2020,1,1)");
+            SwitchDate = (y, m, d);
+        }
+    }
+
     /// <summary>
     /// Line 1 the configuration service, line 2 the switch date; the local configuration follows on lines 3 to 6
     /// (login address, login port, content-server base, payment base).

@@ -46,11 +46,11 @@ internal sealed class ResRecipes
     readonly Drawing _drawing;
     readonly HashSet<string> _referenced = new(StringComparer.Ordinal);
 
-    public ResRecipes(string resRoot, FontLibrary fonts)
+    public ResRecipes(string resRoot, FontLibrary fonts, string version = "")
     {
         _root = resRoot;
         _fonts = fonts;
-        _drawing = new Drawing(fonts);
+        _drawing = new Drawing(fonts, version);
     }
 
     public List<PackedBundle> Bundles { get; } = new();
