@@ -41,8 +41,7 @@ public sealed class PackBuilder
     /// </summary>
     public PackResult Build(string outDir, string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
-        var (tree, info, bundles) = Make(version, channel);
-        info.Override(configUrl, switchDate);
+        var (tree, info, bundles) = Make(version, channel, configUrl, switchDate);
         tree["channel.t"] = Encoding.UTF8.GetBytes(info.Channel);
         tree["config.t"] = Encoding.UTF8.GetBytes(info.ConfigText());
         _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t");
@@ -72,12 +71,13 @@ public sealed class PackBuilder
 
     static string Kb(long bytes) => bytes < 10_000 ? $"{bytes} B" : $"{bytes / 1024} KB";
 
-    (Tree Tree, GameInfo Info, int Bundles) Make(string? version, string? channel)
+    (Tree Tree, GameInfo Info, int Bundles) Make(string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
         if (!Directory.Exists(_game)) throw new PackException("", $"the game folder {_game} does not exist");
         var info = GameInfo.Load(_game);
         if (version is not null) info.Version = version;
         if (channel is not null) info.Channel = channel;
+        info.Override(configUrl, switchDate);
         if (!GameInfo.IsVersion(info.Version)) throw new PackException("", $"the version \"{info.Version}\" is not three numbers joined by \".\" (such as 1.0.3)");
         if (info.Channel.Length == 0 || info.Channel.Any(c => char.IsWhiteSpace(c) || c is '&' or '?' or '#' or '/'))
             throw new PackException("", $"the channel \"{info.Channel}\" must be a non-empty word (no spaces, '&', '?', '#' or '/')");

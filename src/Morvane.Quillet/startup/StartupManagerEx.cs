@@ -45,6 +45,12 @@ public class StartupManagerEx : StartupManager
     /// </summary>
     public static bool AutoConfirm { get; set; }
 
+    /// <summary>Ends the application (an alert's cancel); tests replace it.</summary>
+    internal Action QuitApplication { get; set; } = static () => Application.Quit();
+
+    /// <summary>Hands an address to the system (the forced-update dialog's confirm); tests replace it.</summary>
+    internal Action<string> OpenUrl { get; set; } = static url => Application.OpenUrl(url);
+
     internal GameObject? AlertObject => _alert;
     internal Text? Tip => _tip;
     internal Slider? ProgressBar => _extractProcess;
@@ -127,7 +133,7 @@ public class StartupManagerEx : StartupManager
     public override void OnReadRemoteConfigError(int errotCode)
     {
         _ = errotCode;
-        SetTip(Txt(2) + "...");
+        SetTip(Txt(2, "..."));
     }
 
     public override void OnReadRemoteConfigComplete()
@@ -138,7 +144,7 @@ public class StartupManagerEx : StartupManager
     }
 
     public override void OnFaceUpdate(string des, string url) =>
-        Alert(des, () => Application.OpenUrl(url), () => Application.Quit());
+        Alert(des, () => OpenUrl(url), () => QuitApplication());
 
     public override void OnStartCheckUpdate() => SetTip(Txt(3));
 
@@ -148,7 +154,7 @@ public class StartupManagerEx : StartupManager
         {
             case 1:
                 long.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes);
-                Alert(Txt(5).Replace("()", "(" + SizeText(bytes) + ")", StringComparison.Ordinal), StartUpdate, () => Application.Quit());
+                Alert(Txt(5).Replace("()", "(" + SizeText(bytes) + ")", StringComparison.Ordinal), StartUpdate, () => QuitApplication());
                 if (AutoConfirm) ConfirmAlert();
                 break;
             case 0:
@@ -157,7 +163,7 @@ public class StartupManagerEx : StartupManager
                 LoadManifest();
                 break;
             default:
-                SetTip(Txt(6) + "(" + state.ToString(CultureInfo.InvariantCulture) + ")");
+                SetTip(Txt(6, "(" + state.ToString(CultureInfo.InvariantCulture) + ")"));
                 break;
         }
     }
@@ -166,30 +172,36 @@ public class StartupManagerEx : StartupManager
     public void StartUpdate()
     {
         ShowProgress(true);
-        UpdateManager.Instance.StartUpdate((done, total, _) =>
+        UpdateManager.Instance.StartUpdate((done, total, _) => OnUpdateProgress(done, total), OnUpdateResult);
+    }
+
+    /// <summary>The patch's bytes so far of all it fetches.</summary>
+    internal void OnUpdateProgress(long done, long total)
+    {
+        SetTip(Txt(7, "(" + (done / 1000).ToString(CultureInfo.InvariantCulture) + "K/" + (total / 1000).ToString(CultureInfo.InvariantCulture) + "K)"));
+        SetProgress(total > 0 ? (float)done / total : 0);
+    }
+
+    /// <summary>A status of the patch (the codes of <see cref="UpdateManager"/>).</summary>
+    internal void OnUpdateResult(int result)
+    {
+        switch (result)
         {
-            SetTip(Txt(7) + "(" + (done / 1000).ToString(CultureInfo.InvariantCulture) + "K/" + (total / 1000).ToString(CultureInfo.InvariantCulture) + "K)");
-            SetProgress(total > 0 ? (float)done / total : 0);
-        }, result =>
-        {
-            switch (result)
-            {
-                case 1:
-                    break;
-                case 5:
-                    SetTip(Txt(7));
-                    break;
-                case 9:
-                    SetTip(Txt(8));
-                    SetProgress(1);
-                    LoadManifest();
-                    break;
-                default:
-                    // A failed download is tried again by the update; the tip says so until it arrives.
-                    SetTip(Txt(9) + "(" + result.ToString(CultureInfo.InvariantCulture) + ")" + Txt(10));
-                    break;
-            }
-        });
+            case 1:
+                break;
+            case 5:
+                SetTip(Txt(7));
+                break;
+            case 9:
+                SetTip(Txt(8));
+                SetProgress(1);
+                LoadManifest();
+                break;
+            default:
+                // A failed download is tried again by the update; the tip says so until it arrives.
+                SetTip(Txt(9, "(" + result.ToString(CultureInfo.InvariantCulture) + ")" + Txt(10)));
+                break;
+        }
     }
 
     // ---- the alert -------------------------------------------------------------------------------------------
@@ -248,6 +260,9 @@ public class StartupManagerEx : StartupManager
 
     /// <summary>Text <paramref name="n"/> of the language file; "" when the file or the line does not exist.</summary>
     internal string Txt(int n) => _txtList is not null && _txtList.TryGetValue(n, out var t) ? t : "";
+
+    /// <summary>Text <paramref name="n"/> followed by <paramref name="more"/>; "" without the text, so a screen without its language file stays blank.</summary>
+    string Txt(int n, string more) => Txt(n) is { Length: > 0 } t ? t + more : "";
 
     /// <summary>The language file's lines by number from 1; empty when it cannot be read.</summary>
     internal static Dictionary<int, string> ReadTxt(string location)

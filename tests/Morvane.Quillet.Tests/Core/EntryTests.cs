@@ -50,11 +50,14 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(positions.Order(), positions);
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
-        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager, ManagerType.UpdateManager, ManagerType.LuaManager, ManagerType.GamePoolManager }, registered);
+        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager, ManagerType.UpdateManager, ManagerType.LuaManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
-        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance, UpdateManager.Instance, LuaManager.Instance, GamePoolManager.Instance },
+        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance, UpdateManager.Instance, LuaManager.Instance, StartupManager.Instance, GamePoolManager.Instance },
             root.Components.Where(c => c is IManager).ToArray());
         Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
+        // The start-up screen stands in its base class's slot and answers through the base class's singleton.
+        Assert.IsType<StartupManagerEx>(StartupManager.Instance);
+        Assert.Same(StartupManager.Instance, GameApp.Instance.GetManager<StartupManager>(ManagerType.StartupManager));
 
         // The bundle manager keeps its folder, runs its removal check every 5 s and clears memory for the facade.
         Assert.Equal("StreamingAssets", ResourceManager.Instance.AssetRootDir);

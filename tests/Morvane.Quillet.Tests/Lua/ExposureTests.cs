@@ -97,6 +97,8 @@ public sealed class HeadlessRunTests : IDisposable
               end)
             end
             """);
+        // The scripts start after the start-up sequence: its configuration and manifest are in the package folder.
+        Startup.StartupFiles.WriteDesktop(data);
         var exe = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -104,7 +106,8 @@ public sealed class HeadlessRunTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "--headless", "--platform", "editor", "--data", data, "--frames", "600" }) psi.ArgumentList.Add(a);
+        // The script quits by itself; the frame limit only stops a run that went wrong.
+        foreach (var a in new[] { exe, "--headless", "--platform", "editor", "--data", data, "--frames", "50000000" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

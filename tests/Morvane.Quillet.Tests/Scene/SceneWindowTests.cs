@@ -24,21 +24,22 @@ public sealed class SceneWindowTests : SceneTest
     static readonly Color PopupColor = new(0.95f, 0.9f, 0.75f, 1);
     static readonly Color ButtonColor = new(0.85f, 0.3f, 0.2f, 1);
 
+    // The scripts start once the start-up sequence has run; they then switch to the scene of the test and open its windows.
     const string Script = """
         function Main()
           ResourceManager.Instance:LoadAssetBundle("shot", "ui/windows")
           local manager = SceneManager.Instance
           manager:Init()
-          local scene = BaseScene.New("WindowShot", nil, nil, nil, false)
-          manager.CurrScene = scene
-          scene:OnInit()
-          scene:AddUI("Main", "ui/windows", "MainPanel", function(ui) print("opened " .. ui.Id) end)
-          scene:AddPopup("Pop", "ui/windows", "PopPanel", nil, true, false, true,
-            function(popup) print("opened " .. popup.Id .. " modal " .. tostring(popup.IsModal)) end, nil)
-          local tip = scene:AddTxtTip("背包已满")
-          tip.RectTransform.AnchoredPosition = { X = 0, Y = -280 }
-          scene:AddTxtTip("over the popup").RectTransform.AnchoredPosition = { X = 0, Y = 100 }
-          print("windows ready at frame " .. Time.FrameCount)
+          manager:EnterScene("WindowShot", nil, function(scene)
+            local opened = Time.FrameCount
+            scene:AddUI("Main", "ui/windows", "MainPanel", function(ui) print("opened " .. ui.Id) end)
+            scene:AddPopup("Pop", "ui/windows", "PopPanel", nil, true, false, true,
+              function(popup) print("opened " .. popup.Id .. " modal " .. tostring(popup.IsModal)) end, nil)
+            local tip = scene:AddTxtTip("背包已满")
+            tip.RectTransform.AnchoredPosition = { X = 0, Y = -280 }
+            scene:AddTxtTip("over the popup").RectTransform.AnchoredPosition = { X = 0, Y = 100 }
+            print("windows ready in the frame the scene came: " .. tostring(Time.FrameCount == opened))
+          end, nil, nil, nil, false)
         end
         """;
 
@@ -48,11 +49,8 @@ public sealed class SceneWindowTests : SceneTest
         WindowBundle("ui/windows.bundle",
             Ui("MainPanel", 1334, 750, UiColor, Ui("Btn_start", 300, 90, ButtonColor)),
             Ui("PopPanel", 560, 320, PopupColor, Ui("Btn_close", 160, 60, ButtonColor)));
-        // The scene opens as the executable's first scene: it carries the application's entry object as well.
+        Startup.StartupFiles.WriteDesktop(DataDir, ManifestBytes());
         var roots = SceneSkeleton.Build();
-        var entry = GameObject.CreateTemplate("GameManager");
-        entry.AddComponent<Main>();
-        roots.Insert(0, entry);
         Directory.CreateDirectory(Path.Combine(DataDir, "Scenes"));
         File.WriteAllText(Path.Combine(DataDir, "Scenes", "WindowShot" + Scenes.FileSuffix), SceneSerializer.Write(roots));
         foreach (var r in roots) EngineObject.DestroyImmediate(r);
@@ -60,14 +58,15 @@ public sealed class SceneWindowTests : SceneTest
         Directory.CreateDirectory(code);
         File.WriteAllText(Path.Combine(code, "main.lua"), Script);
 
+        // The start-up screen shows its logo for 2 s first; the windows open right after.
         var shot = Path.Combine(Root, "shot.png");
-        var (exit, output) = WindowTest.Run(_display, Root, "--platform", "editor", "--data", DataDir, "--scene", "WindowShot",
-            "--screenshot", shot, "--at-frame", "5");
+        var (exit, output) = WindowTest.Run(_display, Root, "--platform", "editor", "--data", DataDir,
+            "--screenshot", shot, "--at-frame", "360");
         Assert.True(exit == 0, output);
         Assert.Contains("opened Main", output);
         Assert.Contains("opened Pop modal true", output);
-        Assert.Contains("windows ready at frame 1", output);
-        Assert.DoesNotContain("Error", output);
+        Assert.Contains("windows ready in the frame the scene came: true", output);
+        Assert.False(output.Contains("Error", StringComparison.Ordinal), output);
 
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         var cap = new ScreenCapture(img.Width, img.Height, img.Data);
