@@ -158,14 +158,20 @@ public class StartupManagerEx : StartupManager
                 if (AutoConfirm) ConfirmAlert();
                 break;
             case 0:
-                SetTip(Txt(4));
-                SetProgress(1);
-                LoadManifest();
+                Finish(4);
                 break;
             default:
                 SetTip(Txt(6, "(" + state.ToString(CultureInfo.InvariantCulture) + ")"));
                 break;
         }
+    }
+
+    /// <summary>The resources are current: text <paramref name="text"/>, a full bar, then the manifest.</summary>
+    void Finish(int text)
+    {
+        SetTip(Txt(text));
+        SetProgress(1);
+        LoadManifest();
     }
 
     /// <summary>Downloads and applies the update the check found, showing its progress.</summary>
@@ -193,9 +199,7 @@ public class StartupManagerEx : StartupManager
                 SetTip(Txt(7));
                 break;
             case 9:
-                SetTip(Txt(8));
-                SetProgress(1);
-                LoadManifest();
+                Finish(8);
                 break;
             default:
                 // A failed download is tried again by the update; the tip says so until it arrives.

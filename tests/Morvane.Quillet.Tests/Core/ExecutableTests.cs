@@ -14,7 +14,8 @@ public sealed class ExecutableTests : IDisposable
 
     sealed record Run(int ExitCode, string Out, string Err);
 
-    static Run Start(params string[] args)
+    /// <summary>How to start the executable with <paramref name="args"/>, its output redirected.</summary>
+    internal static ProcessStartInfo StartInfo(params string[] args)
     {
         // The test build places the executable beside the tests.
         var exe = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
@@ -27,7 +28,12 @@ public sealed class ExecutableTests : IDisposable
         };
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    static Run Start(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))

@@ -27,15 +27,7 @@ public sealed class StartupExecutableTests : IDisposable
     /// <summary>Runs the executable until a line of its output contains <paramref name="until"/> (then ends it), or it exits.</summary>
     static (bool Found, string Output) RunUntil(string until, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Core.ExecutableTests.StartInfo(args);
         var output = new System.Text.StringBuilder();
         using var found = new ManualResetEventSlim();
         using var p = new Process { StartInfo = psi };

@@ -102,6 +102,8 @@ public sealed class StartupScreenTests : StartupSequenceTest
         StartupManagerEx.AutoConfirm = autoConfirm;
         var package = ScreenPackage(RemoteConfig);
         NewerRelease(package);
+        // Slow enough that the patch's progress shows in frames before it is applied.
+        Server.Faults.Add(new FaultRule { Path = "/res/dongtai/loadingscene/logo.bundle", BytesPerSecond = 20000 });
         var screen = Start(platform, package);
 
         var tips = Watch(screen, () => Alert is { ActiveSelf: true } || _completed > 0);
