@@ -32,6 +32,7 @@ public partial class BaseScene : BaseView
     Action<BaseScene>? _completeCallback;
     Action<float, int, SceneLoadingType>? _progressCallback;
     bool _isInLoading;
+    string? _loadingPopupId;
     bool _disposed;
 
     public BaseScene(string id, string[]? preloadList, Action<BaseScene>? completeCallback,
@@ -277,6 +278,13 @@ public partial class BaseScene : BaseView
     {
         var op = sys ? "AddSysPopup" : "AddPopup";
         var log = DebugManager.Instance;
+        // A scene switch or a preload abandons every load task; the popups they were loading never hear of it.
+        _waitOpenWindowList.RemoveWhere(pending => !ResourceManager.Instance.HasTask(pending));
+        if (_loadingPopupId is { } loading && !_waitOpenWindowList.Contains(loading))
+        {
+            _isInLoading = false;
+            _loadingPopupId = null;
+        }
         if (!sys && _isInLoading)
         {
             log.LogWarning("AddPopup Error:当前有窗口未加载完成！" + id);
@@ -295,11 +303,19 @@ public partial class BaseScene : BaseView
             Create();
             return;
         }
-        if (!sys) _isInLoading = true;
+        if (!sys)
+        {
+            _isInLoading = true;
+            _loadingPopupId = id;
+        }
         _waitOpenWindowList.Add(id);
         void Done()
         {
-            if (!sys) _isInLoading = false;
+            if (!sys)
+            {
+                _isInLoading = false;
+                _loadingPopupId = null;
+            }
             _waitOpenWindowList.Remove(id);
         }
         // The task normalises its list in place; the popup keeps the names it was given.
