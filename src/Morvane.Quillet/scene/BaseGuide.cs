@@ -109,6 +109,11 @@ public class BaseGuide : BaseView
             rect.OffsetMin = source.OffsetMin;
             rect.OffsetMax = source.OffsetMax;
             rect.SizeDelta = source.SizeDelta;
+            // Stretched anchors measure against the parent, and the guide layer is not the target's parent: the
+            // copy keeps the target's anchors but takes its actual size.
+            var size = source.Rect;
+            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.Width);
+            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.Height);
         }
         to.Position = from.Position;
 
