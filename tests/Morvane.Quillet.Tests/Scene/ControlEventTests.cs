@@ -201,7 +201,7 @@ public class ControlEventTests : ScriptSceneTest
             """);
         Assert.Equal(["Close_1"], Keys("Win"));
         Lua("mgr:OnViewDispose('Win')");
-        Assert.False(Manager.EventList.ContainsKey("Win"));
+        Assert.False(Ex.EventList.ContainsKey("Win"));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class ControlEventTests : ScriptSceneTest
             mgr:AddEvent('B', 1, control('Y', 'Button'), record)
             mgr:OnSceneUnloaded('Home')
             """);
-        Assert.Empty(Manager.EventList);
+        Assert.Empty(Ex.EventList);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class GuideTests : ScriptSceneTest
 
         var scene = new BaseScene("Home", null, null, null, false) { GuideLayer = _guideLayer };
         scene.SetUIRoot(canvas);
-        Manager.CurrScene = scene;
+        Ex.CurrScene = scene;
         State.SetGlobal("buy", _buy);
         State.SetGlobal("hint", hint);
         Lua("""
@@ -69,9 +69,6 @@ public class GuideTests : ScriptSceneTest
     }
 
     BaseGuide Guide => Global<BaseGuide>("guide");
-
-    static List<string> Children(GameObject layer) =>
-        layer.Transform.Children.Where(t => !t.GameObject.IsDestroyPending).Select(t => t.GameObject.Name).ToList();
 
     static Vector2 Centre(GameObject go)
     {
@@ -165,7 +162,7 @@ public class GuideTests : ScriptSceneTest
         State.SetGlobal("sell", other);
         Lua("mgr:ShowGuide(Guide) first = guide:SetMaskTarget('Shop', buy) guide:ShowModal(0.3)");
         // A registration under the guide's own id that bears the copy's name goes when the copy is replaced.
-        Manager.AddEvent("GuideLayer", 1, Obj("first"), State.GetFunction("print")!);
+        Ex.AddEvent("GuideLayer", 1, Obj("first"), State.GetFunction("print")!);
         Lua("second = guide:SetMaskTarget('Shop', sell)");
         Assert.Empty(Keys("GuideLayer"));
         Assert.True(Obj("first").IsDestroyPending);
@@ -175,7 +172,7 @@ public class GuideTests : ScriptSceneTest
 
         // A hidden shade is shown again at 0.5; removing the copy destroys it without a report.
         Lua("guide:HideModal() third = guide:SetMaskTarget('Shop', buy)");
-        Manager.AddEvent("GuideLayer", 1, Obj("third"), State.GetFunction("print")!);
+        Ex.AddEvent("GuideLayer", 1, Obj("third"), State.GetFunction("print")!);
         Lua("guide:RemoveMasktarget()");
         Assert.Equal(["BuyBtn_1"], Keys("GuideLayer"));
         Assert.True(Guide.ModalLayer!.ActiveSelf);
@@ -237,7 +234,7 @@ public class GuideTests : ScriptSceneTest
 
         Lua("guide:ShowModal(0.7) mgr:RemoveGuide()");
         Assert.Empty(Children(_guideLayer));
-        Assert.Null(Manager.CurrScene!.Guide);
+        Assert.Null(Ex.CurrScene!.Guide);
         Assert.Null(Guide.ModalLayer);
         Frames(1);
         Assert.False(_guideLayer.IsDestroyed);
