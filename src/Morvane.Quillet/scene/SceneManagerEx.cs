@@ -130,16 +130,9 @@ public partial class SceneManagerEx : SceneManager
     public BaseModule? GetModule(string id) => Scene("GetModule")?.GetModule(id);
 
     public void AddPopup(string id, string? abName, string? assetName, string[]? preloadList, bool isModal, LuaTable? luaPopupClass,
-        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false)
-    {
-        if (Scene("AddPopup") is not { } scene)
-        {
-            Release(luaPopupClass, progressCallback);
-            return;
-        }
-        scene.AddPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit,
-            PopupArrived(luaPopupClass, progressCallback), Progress(progressCallback));
-    }
+        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false) =>
+        OpenPopup("AddPopup", luaPopupClass, progressCallback, (scene, arrived, progress) =>
+            scene.AddPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit, arrived, progress));
 
     public BasePopup? GetPopup(string id) => Scene("GetPopup")?.GetPopup(id);
 
@@ -148,16 +141,9 @@ public partial class SceneManagerEx : SceneManager
     public void RemoveAllPopup() => Scene("RemoveAllPopup")?.RemoveAllPopup(false);
 
     public void AddSysPopup(string id, string? abName, string? assetName, string[]? preloadList, bool isModal, LuaTable? luaPopupClass,
-        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false)
-    {
-        if (Scene("AddSysPopup") is not { } scene)
-        {
-            Release(luaPopupClass, progressCallback);
-            return;
-        }
-        scene.AddSysPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit,
-            PopupArrived(luaPopupClass, progressCallback), Progress(progressCallback));
-    }
+        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false) =>
+        OpenPopup("AddSysPopup", luaPopupClass, progressCallback, (scene, arrived, progress) =>
+            scene.AddSysPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit, arrived, progress));
 
     public BasePopup? GetSysPopup(string id) => Scene("GetSysPopup")?.GetSysPopup(id);
 
@@ -165,12 +151,27 @@ public partial class SceneManagerEx : SceneManager
 
     public void RemoveAllSysPopup() => Scene("RemoveAllSysPopup")?.RemoveAllSysPopup(false);
 
-    /// <summary>When the popup arrives (or is refused), its class is attached and the progress function let go.</summary>
-    static Action<BasePopup?> PopupArrived(LuaTable? luaPopupClass, LuaFunction? progressCallback) => popup =>
+    /// <summary>
+    /// Opens a popup through <paramref name="open"/>: when it arrives (or is refused) its class is attached and the
+    /// progress function let go.
+    /// </summary>
+    void OpenPopup(string operation, LuaTable? luaPopupClass, LuaFunction? progressCallback,
+        Action<BaseScene, Action<BasePopup?>, Action<int, int>?> open)
     {
-        progressCallback?.Dispose();
-        Attach(popup, luaPopupClass);
-    };
+        if (Scene(operation) is not { } scene)
+        {
+            Release(luaPopupClass, progressCallback);
+            return;
+        }
+        Action<int, int>? progress = progressCallback is null
+            ? null
+            : (loaded, total) => { if (progressCallback.IsAlive) progressCallback.Call(loaded, total); };
+        open(scene, popup =>
+        {
+            progressCallback?.Dispose();
+            Attach(popup, luaPopupClass);
+        }, progress);
+    }
 
     /// <summary>Lets go the script values of a call that opens nothing.</summary>
     static void Release(params LuaRef?[] refs)

@@ -7,8 +7,6 @@ public class ControlEventTests : ScriptSceneTest
 {
     // A control made by a script and a recorder of what its functions receive: "name" or "name=value".
     const string Prelude = """
-        seen = {}
-        mgr = SceneManager.Instance
         function record(target, v)
           local text = target.Name
           if v ~= nil then

@@ -53,8 +53,6 @@ public class GuideTests : ScriptSceneTest
         State.SetGlobal("buy", _buy);
         State.SetGlobal("hint", hint);
         Lua("""
-            seen = {}
-            mgr = SceneManager.Instance
             Guide = { OnAwake = function(self, view) guide = view end }
             function record(tag) return function(target) seen[#seen + 1] = tag .. ':' .. target.Name .. ':' .. tostring(target == buy) end end
             """);
@@ -69,6 +67,9 @@ public class GuideTests : ScriptSceneTest
     }
 
     BaseGuide Guide => Global<BaseGuide>("guide");
+
+    /// <summary>The script's usual start: BuyBtn's click registered in its window, then highlighted by a new guide.</summary>
+    const string HighlightBuy = "mgr:AddEvent('Shop', 1, buy, record('buy')) mgr:ShowGuide(Guide) copy = guide:SetMaskTarget('Shop', buy)";
 
     static Vector2 Centre(GameObject go)
     {
@@ -122,12 +123,7 @@ public class GuideTests : ScriptSceneTest
     [Fact]
     public void A_tap_on_the_copy_runs_the_targets_click_function_and_a_tap_on_the_shade_the_click_callback()
     {
-        Lua("""
-            mgr:AddEvent('Shop', 1, buy, record('buy'))
-            mgr:ShowGuide(Guide)
-            guide:SetMaskTarget('Shop', buy)
-            guide:setClickDelegate(function() seen[#seen + 1] = 'shade' end)
-            """);
+        Lua(HighlightBuy + " guide:setClickDelegate(function() seen[#seen + 1] = 'shade' end)");
         Tap(Centre(_buy));
         // Once, with the registered target: the copy carries none of the target's listeners.
         Assert.Equal("buy:BuyBtn:true", Seen());
@@ -190,12 +186,7 @@ public class GuideTests : ScriptSceneTest
     [Fact]
     public void The_transition_layer_covers_the_copy_without_taking_taps_and_sends_the_shade_to_the_bottom()
     {
-        Lua("""
-            mgr:AddEvent('Shop', 1, buy, record('buy'))
-            mgr:ShowGuide(Guide)
-            guide:SetMaskTarget('Shop', buy)
-            layer = guide:ShowTransition({ R = 1, G = 1, B = 1, A = 0.25 })
-            """);
+        Lua(HighlightBuy + " layer = guide:ShowTransition({ R = 1, G = 1, B = 1, A = 0.25 })");
         Assert.Equal(["ModalLayer", "Hint", "BuyBtn", "TransitionLayer"], Children(_guideLayer));
         var layer = Obj("layer");
         Assert.Same(Guide.TransitionLayer, layer);

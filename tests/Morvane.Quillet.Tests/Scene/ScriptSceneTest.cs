@@ -28,6 +28,8 @@ public abstract class ScriptSceneTest : SceneTest
         Host.Init();
         Host.Startup();
         Frames(1);
+        // What script callbacks record, and the manager as scripts reach it.
+        Lua("seen = {} mgr = SceneManager.Instance");
     }
 
     protected LuaState State => Host.State!;

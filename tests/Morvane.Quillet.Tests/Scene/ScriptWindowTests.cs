@@ -8,8 +8,6 @@ public class ScriptWindowTests : ScriptSceneTest
 {
     // A window class that records its life and what it is given; tag names the instance in "seen".
     const string Prelude = """
-        seen = {}
-        mgr = SceneManager.Instance
         function Window(tag, extra)
           local cls = {}
           function cls:OnAwake(view) seen[#seen + 1] = tag .. ':awake:' .. view.Id if extra then extra(self, view) end end
