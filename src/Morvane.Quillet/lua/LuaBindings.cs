@@ -24,3 +24,5 @@ using Morvane.Quillet;
     "AddUI", "RemoveUI", "GetUI", "ShowUI", "HideUI", "AddModule", "RemoveModule", "GetModule",
     "AddPopup", "GetPopup", "RemovePopup", "RemoveAllPopup", "AddSysPopup", "GetSysPopup", "RemoveSysPopup", "RemoveAllSysPopup",
     "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
+// A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
+[assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
