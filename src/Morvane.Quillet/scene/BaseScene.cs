@@ -357,13 +357,13 @@ public partial class BaseScene : BaseView
 
     internal static readonly Color ShadeColor = new(0, 0, 0, 0.7f);
 
-    /// <summary>A black, screen-sized rectangle that takes the taps meant for what lies below it.</summary>
-    static GameObject MakeShade(GameObject? layer, string name, Action? onClick)
+    /// <summary>A black (or <paramref name="color"/>), screen-sized rectangle that takes the taps meant for what lies below it.</summary>
+    internal static GameObject MakeShade(GameObject? layer, string name, Action? onClick, Color? color = null)
     {
         var go = SceneManager.Instance.AddChild(layer, null);
         go.Name = name;
         go.RectTransform!.SizeDelta = Util.GetScreenSize();
-        go.AddComponent<Image>().Color = ShadeColor;
+        go.AddComponent<Image>().Color = color ?? ShadeColor;
         if (onClick is not null)
         {
             var button = go.AddComponent<Button>();
