@@ -113,4 +113,16 @@ public static class TableViewFixture
         Child("Count", info);
         return skin;
     }
+
+    /// <summary>Drags from the middle of the 500-high list by <paramref name="dy"/> screen pixels, lets go and waits for it to settle.</summary>
+    public static void Drag(float dy)
+    {
+        var from = new Vector2(250, 350);
+        InputSimulator.PointerDown(from);
+        InputSimulator.MoveTo(from + new Vector2(0, MathF.Sign(dy) * 20));
+        for (int i = 1; i <= 6; i++) InputSimulator.MoveTo(from + new Vector2(0, dy * i / 6));
+        InputSimulator.PointerUp(from + new Vector2(0, dy));
+        Assert.True(EngineHost.StepUntil(() => !InputSimulator.HasPending, 10_000));
+        EngineHost.Step(90);
+    }
 }

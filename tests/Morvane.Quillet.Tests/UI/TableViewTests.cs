@@ -430,18 +430,6 @@ public class TableViewTests : QuilletTest
 
     readonly List<bool> _loads = new();
 
-    /// <summary>Drags from the middle of the 500-high list by <paramref name="dy"/> screen pixels and lets go.</summary>
-    static void Drag(float dy)
-    {
-        var from = new Vector2(250, 350);
-        InputSimulator.PointerDown(from);
-        InputSimulator.MoveTo(from + new Vector2(0, MathF.Sign(dy) * 20));
-        for (int i = 1; i <= 6; i++) InputSimulator.MoveTo(from + new Vector2(0, dy * i / 6));
-        InputSimulator.PointerUp(from + new Vector2(0, dy));
-        Assert.True(EngineHost.StepUntil(() => !InputSimulator.HasPending, 10_000));
-        Frames(90);
-    }
-
     [Fact]
     public void A_pull_past_the_top_is_reported_once_until_the_state_is_cleared()
     {
