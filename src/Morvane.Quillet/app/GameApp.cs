@@ -24,6 +24,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
         Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),
         Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
+        Entry<SceneManagerEx>(ManagerType.SceneManager, () => SceneManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];

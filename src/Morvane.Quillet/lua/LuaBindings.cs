@@ -16,3 +16,10 @@ using Morvane.Quillet;
     "UnloadUnusedAssets", "UnloadAssetBundle" })]
 [assembly: LuaExposeType(typeof(GamePoolManager), Members = new[] { "Instance", "Init", "Dispose", "AddPool", "GetPool", "RemovePool" })]
 [assembly: LuaExposeType(typeof(SceneObjectPool), Members = new[] { "New", "Dispose", "Reset", "SetParent", "Pop", "Push" })]
+[assembly: LuaExposeType(typeof(SceneManager), Members = new[] { "Instance", "Init", "Dispose", "EnterScene", "OnSceneUnloaded", "StartPreload",
+    "EnterWaitScene", "AddChild", "RemoveChild", "OnViewDispose", "DispatchEvent", "OnViewChildDispose", "CurrScene" })]
+// The hooks (DispatchEvent, OnSceneUnloaded, OnViewDispose, OnViewChildDispose) are reached through SceneManager's entries.
+[assembly: LuaExposeType(typeof(SceneManagerEx), Members = new[] { "EnterScene", "StartPreload", "SetPadAdapt",
+    "AddUI", "RemoveUI", "GetUI", "ShowUI", "HideUI", "AddModule", "RemoveModule", "GetModule",
+    "AddPopup", "GetPopup", "RemovePopup", "RemoveAllPopup", "AddSysPopup", "GetSysPopup", "RemoveSysPopup", "RemoveAllSysPopup",
+    "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
