@@ -42,9 +42,8 @@ public class BaseGuide : BaseView
             _modalLayer.SetActive(true);
             return;
         }
-        _modalLayer = FullScreenLayer(ModalLayerName, color);
-        if (_modalLayer is null) return;
-        _modalLayer.AddComponent<Button>().OnClick.AddListener(() => _clickDelegate?.Invoke());
+        if (UiRoot is not { IsDestroyed: false } root) return;
+        _modalLayer = BaseScene.MakeShade(root, ModalLayerName, () => _clickDelegate?.Invoke(), color);
     }
 
     public void HideModal()
@@ -62,9 +61,10 @@ public class BaseGuide : BaseView
         }
         else
         {
-            _transitionLayer = FullScreenLayer(TransitionLayerName, color);
+            if (UiRoot is not { IsDestroyed: false } root) return null;
+            _transitionLayer = BaseScene.MakeShade(root, TransitionLayerName, null, color);
             // It covers the screen without catching taps.
-            if (_transitionLayer?.GetComponent<Image>() is { } image) image.RaycastTarget = false;
+            _transitionLayer.GetComponent<Image>()!.RaycastTarget = false;
         }
         if (EngineObject.IsAlive(_modalLayer)) _modalLayer!.Transform.SetAsFirstSibling();
         return _transitionLayer;
@@ -109,6 +109,11 @@ public class BaseGuide : BaseView
             rect.OffsetMin = source.OffsetMin;
             rect.OffsetMax = source.OffsetMax;
             rect.SizeDelta = source.SizeDelta;
+            // Stretched anchors measure against the parent, and the guide layer is not the target's parent: the
+            // copy keeps the target's anchors but takes its actual size.
+            var size = source.Rect;
+            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.Width);
+            rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.Height);
         }
         to.Position = from.Position;
 
@@ -140,16 +145,5 @@ public class BaseGuide : BaseView
         _copyTarget = null;
         _clickDelegate = null;
         base.Dispose();
-    }
-
-    /// <summary>A screen-sized UI object with a plain image, the last child of the guide's root.</summary>
-    GameObject? FullScreenLayer(string name, Color color)
-    {
-        if (UiRoot is not { IsDestroyed: false } root) return null;
-        var go = new GameObject(name, ui: true);
-        go.Transform.SetParent(root.Transform, false);
-        go.RectTransform!.SizeDelta = Util.GetScreenSize();
-        go.AddComponent<Image>().Color = color;
-        return go;
     }
 }

@@ -37,9 +37,7 @@ public partial class SceneManagerEx : SceneManager
         var canvas = GameObject.Find("Canvas");
         if (canvas is null)
         {
-            luaSceneClass?.Dispose();
-            progressCallback?.Dispose();
-            luaLoadingClass?.Dispose();
+            Release(luaSceneClass, progressCallback, luaLoadingClass);
             DebugManager.Instance.LogError("EnterScene Error:当前场景找不到Canvas对象！");
             return;
         }
@@ -98,7 +96,7 @@ public partial class SceneManagerEx : SceneManager
     {
         if (Scene("AddUI") is not { } scene)
         {
-            luaUIClass?.Dispose();
+            Release(luaUIClass);
             return;
         }
         scene.AddUI(id, abName, assetName, ui =>
@@ -121,7 +119,7 @@ public partial class SceneManagerEx : SceneManager
     {
         if (Scene("AddModule") is not { } scene)
         {
-            luaModuleClass?.Dispose();
+            Release(luaModuleClass);
             return;
         }
         scene.AddModule(parent, id, abName, assetName, module => Attach(module, luaModuleClass));
@@ -132,12 +130,9 @@ public partial class SceneManagerEx : SceneManager
     public BaseModule? GetModule(string id) => Scene("GetModule")?.GetModule(id);
 
     public void AddPopup(string id, string? abName, string? assetName, string[]? preloadList, bool isModal, LuaTable? luaPopupClass,
-        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false)
-    {
-        if (Scene("AddPopup") is { } scene)
-            scene.AddPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit,
-                PopupArrived(luaPopupClass, progressCallback), Progress(progressCallback));
-    }
+        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false) =>
+        OpenPopup("AddPopup", luaPopupClass, progressCallback, (scene, arrived, progress) =>
+            scene.AddPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit, arrived, progress));
 
     public BasePopup? GetPopup(string id) => Scene("GetPopup")?.GetPopup(id);
 
@@ -146,12 +141,9 @@ public partial class SceneManagerEx : SceneManager
     public void RemoveAllPopup() => Scene("RemoveAllPopup")?.RemoveAllPopup(false);
 
     public void AddSysPopup(string id, string? abName, string? assetName, string[]? preloadList, bool isModal, LuaTable? luaPopupClass,
-        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false)
-    {
-        if (Scene("AddSysPopup") is { } scene)
-            scene.AddSysPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit,
-                PopupArrived(luaPopupClass, progressCallback), Progress(progressCallback));
-    }
+        LuaFunction? progressCallback = null, bool isClickExit = false, bool isCache = false) =>
+        OpenPopup("AddSysPopup", luaPopupClass, progressCallback, (scene, arrived, progress) =>
+            scene.AddSysPopup(id, abName, assetName, preloadList, isModal, isCache, isClickExit, arrived, progress));
 
     public BasePopup? GetSysPopup(string id) => Scene("GetSysPopup")?.GetSysPopup(id);
 
@@ -159,12 +151,33 @@ public partial class SceneManagerEx : SceneManager
 
     public void RemoveAllSysPopup() => Scene("RemoveAllSysPopup")?.RemoveAllSysPopup(false);
 
-    /// <summary>When the popup arrives (or is refused), its class is attached and the progress function let go.</summary>
-    static Action<BasePopup?> PopupArrived(LuaTable? luaPopupClass, LuaFunction? progressCallback) => popup =>
+    /// <summary>
+    /// Opens a popup through <paramref name="open"/>: when it arrives (or is refused) its class is attached and the
+    /// progress function let go.
+    /// </summary>
+    void OpenPopup(string operation, LuaTable? luaPopupClass, LuaFunction? progressCallback,
+        Action<BaseScene, Action<BasePopup?>, Action<int, int>?> open)
     {
-        progressCallback?.Dispose();
-        Attach(popup, luaPopupClass);
-    };
+        if (Scene(operation) is not { } scene)
+        {
+            Release(luaPopupClass, progressCallback);
+            return;
+        }
+        Action<int, int>? progress = progressCallback is null
+            ? null
+            : (loaded, total) => { if (progressCallback.IsAlive) progressCallback.Call(loaded, total); };
+        open(scene, popup =>
+        {
+            progressCallback?.Dispose();
+            Attach(popup, luaPopupClass);
+        }, progress);
+    }
+
+    /// <summary>Lets go the script values of a call that opens nothing.</summary>
+    static void Release(params LuaRef?[] refs)
+    {
+        foreach (var r in refs) r?.Dispose();
+    }
 
     static Action<int, int>? Progress(LuaFunction? progressCallback) => progressCallback is null
         ? null
@@ -181,7 +194,11 @@ public partial class SceneManagerEx : SceneManager
     /// <summary>Shows the guide overlay with its script class on the guide layer; each call adds one more script component there.</summary>
     public void ShowGuide(LuaTable? luaGuideClass)
     {
-        if (Scene("ShowGuide") is not { } scene) return;
+        if (Scene("ShowGuide") is not { } scene)
+        {
+            Release(luaGuideClass);
+            return;
+        }
         if (luaGuideClass is null)
         {
             DebugManager.Instance.LogError("ShowGuide Error:luaGuideClass is nil！");
