@@ -114,7 +114,7 @@ public static class Program
         group.ChildForceExpandHeight = false;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
-        var view = UITableView.CreateTableView(list, ItemHeight, 50, true);
+        var view = UITableView.CreateTableView(list, ItemHeight, 50, true)!;
         view.SetItemSkin(Skin());
         view.setTableCellWithShowedDelegate((cell, index, isNew) =>
         {

@@ -46,11 +46,15 @@ public class UITableView : Component, IEndDragHandler
     // The scroll listener, kept so that it can be detached again.
     Action<Vector2>? _onScroll;
 
-    /// <summary>Sets up (or sets up again) the table view on <paramref name="scrollView"/> and returns it.</summary>
+    /// <summary>Sets up (or sets up again) the table view on <paramref name="scrollView"/> and returns it; none without an object.</summary>
     [LuaExpose]
-    public static UITableView CreateTableView(GameObject scrollView, float itemHeight, float newLoadingLen, bool useLoopItems)
+    public static UITableView? CreateTableView(GameObject? scrollView, float itemHeight, float newLoadingLen, bool useLoopItems)
     {
-        ArgumentNullException.ThrowIfNull(scrollView);
+        if (scrollView is not { IsDestroyed: false })
+        {
+            EngineLog.Error("scrollRect is null or verticalLayoutGroup is null");
+            return null;
+        }
         var view = scrollView.GetComponent<UITableView>() ?? scrollView.AddComponent<UITableView>();
         view._newLoadingLen = newLoadingLen;
         view.useLoopItems = useLoopItems;

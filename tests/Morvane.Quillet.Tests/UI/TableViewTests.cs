@@ -22,7 +22,7 @@ public class TableViewTests : QuilletTest
     {
         _list = ScrollView(_canvas, layout, stretched: stretched, columns: columns);
         _skin = Skin(vertical: layout != Layout.Horizontal);
-        var view = UITableView.CreateTableView(_list, 90, newLoadingLen, loop);
+        var view = UITableView.CreateTableView(_list, 90, newLoadingLen, loop)!;
         view.SetItemSkin(_skin);
         view.setTableCellWithShowedDelegate((cell, index, isNew) => _fills.Add((cell, index, isNew)));
         view.SetItemCount(count);
@@ -265,7 +265,7 @@ public class TableViewTests : QuilletTest
     public void Reset_before_any_row_exists_does_nothing()
     {
         _list = ScrollView(_canvas);
-        var view = UITableView.CreateTableView(_list, 90, 50, true);
+        var view = UITableView.CreateTableView(_list, 90, 50, true)!;
         view.ResetScrollPosition(true);
         Frames(2);
         Assert.Empty(view.Rows);
@@ -349,7 +349,7 @@ public class TableViewTests : QuilletTest
     public void Update_without_a_fill_callback_logs_and_makes_no_row()
     {
         _list = ScrollView(_canvas);
-        var view = UITableView.CreateTableView(_list, 90, 50, true);
+        var view = UITableView.CreateTableView(_list, 90, 50, true)!;
         view.SetItemSkin(Skin());
         view.SetItemCount(5);
         view.UpdateView(true, 0);
@@ -365,7 +365,7 @@ public class TableViewTests : QuilletTest
         var go = withScroll ? DefaultControls.CreateScrollView() : new GameObject("Plain", true);
         go.Transform.SetParent(_canvas.Transform, false);
         if (!withScroll) go.AddComponent<VerticalLayoutGroup>();
-        var view = UITableView.CreateTableView(go, 90, 50, true);
+        var view = UITableView.CreateTableView(go, 90, 50, true)!;
         Assert.Same(view, go.GetComponent<UITableView>());
         Assert.Contains(Errors, l => l == "scrollRect is null or verticalLayoutGroup is null");
         Assert.Equal((0, 0), (view.ItemSpace, view.ViewItemCount));
@@ -375,6 +375,28 @@ public class TableViewTests : QuilletTest
         view.UpdateView(true, 0);
         Assert.Empty(view.Rows);
         Assert.Empty(_fills);
+    }
+
+    [Fact]
+    public void Bad_set_up_values_are_refused_with_an_error()
+    {
+        Assert.Null(UITableView.CreateTableView(null, 90, 50, true));
+        Assert.Contains(Errors, l => l == "scrollRect is null or verticalLayoutGroup is null");
+        _list = ScrollView(_canvas, spacing: 0);
+        var view = UITableView.CreateTableView(_list, 0, 50, true)!;
+        Assert.Contains(Errors, l => l.EndsWith("TableView SetItemHeight Error:row pitch is not positive.0"));
+        Assert.Equal((0, 0), (view.ItemSpace, view.ViewItemCount));
+        view.SetItemHeight(45);
+        Assert.Equal((45, 12), (view.ItemSpace, view.ViewItemCount));
+    }
+
+    [Fact]
+    public void A_click_without_a_registered_scene_manager_is_refused()
+    {
+        var view = Make(3);
+        view.Rows[0].AddClickEvent("shop", "shop", "BuyBtn", null);
+        Assert.Contains(Errors, l => l.EndsWith("UITableView Cell AddClickEvent Error: no SceneManagerEx.BuyBtn"));
+        Assert.False(SceneManager.HasInstance);
     }
 
     [Fact]
