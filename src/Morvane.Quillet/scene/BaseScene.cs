@@ -143,25 +143,34 @@ public partial class BaseScene : BaseView
 
     // ---- UIs ----
 
-    public void AddUI(string id, string? abName, string? assetName, Action<BaseUI?>? completeCallback)
+    public void AddUI(string id, string? abName, string? assetName, Action<BaseUI?>? completeCallback) =>
+        OpenView(_uiList, _uiLayer, id, abName, assetName, completeCallback, go => new BaseUI(id, go),
+            "AddUI", "AddUI Error:当前场景已存在相同ID的UI.");
+
+    /// <summary>
+    /// Opens a UI or module: refused for an id already open, both now and when the template arrives (the id holds its
+    /// bundle); a missing template gives the window an empty object.
+    /// </summary>
+    void OpenView<T>(Dictionary<string, T> list, GameObject? parent, string id, string? abName, string? assetName,
+        Action<T?>? completeCallback, Func<GameObject, T> make, string op, string duplicate) where T : BaseView
     {
-        if (RefuseUI(id, completeCallback) || string.IsNullOrEmpty(abName)) return;
-        ResourceManager.Instance.LoadPrefab(id, abName, assetName!, (_, result) => OnResult("AddUI", () =>
+        if (Refuse(list, id, completeCallback, duplicate) || string.IsNullOrEmpty(abName)) return;
+        ResourceManager.Instance.LoadPrefab(id, abName, assetName!, (_, result) => OnResult(op, () =>
         {
-            if (RefuseUI(id, completeCallback)) return;
-            var go = SceneManager.Instance.AddChild(_uiLayer, Template(result));
+            if (Refuse(list, id, completeCallback, duplicate)) return;
+            var go = SceneManager.Instance.AddChild(parent, Template(result));
             go.Name = id;
-            var ui = new BaseUI(id, go);
-            _uiList[id] = ui;
-            completeCallback?.Invoke(ui);
+            var view = make(go);
+            list[id] = view;
+            completeCallback?.Invoke(view);
         }));
     }
 
-    bool RefuseUI(string id, Action<BaseUI?>? completeCallback)
+    static bool Refuse<T>(Dictionary<string, T> list, string id, Action<T?>? completeCallback, string message) where T : BaseView
     {
-        if (!_uiList.ContainsKey(id)) return false;
+        if (!list.ContainsKey(id)) return false;
         completeCallback?.Invoke(null);
-        DebugManager.Instance.LogError("AddUI Error:当前场景已存在相同ID的UI." + id);
+        DebugManager.Instance.LogError(message + id);
         return true;
     }
 
@@ -203,24 +212,8 @@ public partial class BaseScene : BaseView
             DebugManager.Instance.LogError("AddModule Error:parent不能为空" + id);
             return;
         }
-        if (RefuseModule(id, completeCallback) || string.IsNullOrEmpty(abName)) return;
-        ResourceManager.Instance.LoadPrefab(id, abName, assetName!, (_, result) => OnResult("AddModule", () =>
-        {
-            if (RefuseModule(id, completeCallback)) return;
-            var go = SceneManager.Instance.AddChild(parent, Template(result));
-            go.Name = id;
-            var module = new BaseModule(id, go);
-            _moduleList[id] = module;
-            completeCallback?.Invoke(module);
-        }));
-    }
-
-    bool RefuseModule(string id, Action<BaseModule?>? completeCallback)
-    {
-        if (!_moduleList.ContainsKey(id)) return false;
-        completeCallback?.Invoke(null);
-        DebugManager.Instance.LogError("AddModule Error:当前场景已存在相同ID的Component." + id);
-        return true;
+        OpenView(_moduleList, parent, id, abName, assetName, completeCallback, go => new BaseModule(id, go),
+            "AddModule", "AddModule Error:当前场景已存在相同ID的Component.");
     }
 
     public BaseModule? GetModule(string id) => id is null ? null : _moduleList.GetValueOrDefault(id);
@@ -407,24 +400,33 @@ public partial class BaseScene : BaseView
     /// <summary>Puts a tip in the tip layer: a template is cloned, a live object moved.</summary>
     public GameObject AddTip(GameObject? go) => SceneManager.Instance.AddChild(_tipLayer, go);
 
-    /// <summary>A line of text in the tip layer.</summary>
+    /// <summary>A line of text in the tip layer, on a dark strip so it reads over any window; taps go through it.</summary>
     public GameObject AddTxtTip(string title)
     {
         var go = SceneManager.Instance.AddChild(_tipLayer, null);
         go.Name = TxtTipName;
-        go.RectTransform!.SizeDelta = new Vector2(Util.GetScreenSize().X, TxtTipHeight);
+        // Drawn in component order: the strip first, the text over it.
+        var strip = go.AddComponent<Image>();
+        strip.Color = TxtTipStripColor;
+        strip.RaycastTarget = false;
         var text = go.AddComponent<Text>();
         text.Value = title ?? "";
         text.FontSize = TxtTipFontSize;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.RaycastTarget = false;
+        var screen = Util.GetScreenSize();
+        go.RectTransform!.SizeDelta = new Vector2(Math.Clamp(text.PreferredWidth + 2 * TxtTipPadding, TxtTipMinWidth, screen.X), TxtTipHeight);
         return go;
     }
 
     internal const string TxtTipName = "TxtTip";
+    static readonly Color TxtTipStripColor = new(0, 0, 0, 0.65f);
     const int TxtTipFontSize = 30;
-    const float TxtTipHeight = 60;
+    const float TxtTipHeight = 64;
+    const float TxtTipPadding = 40;
+    const float TxtTipMinWidth = 240;
 
     public void RemoveTip(GameObject? go) => SceneManager.Instance.RemoveChild(go);
 

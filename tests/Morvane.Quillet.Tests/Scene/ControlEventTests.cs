@@ -203,6 +203,13 @@ public class ControlEventTests : ScriptSceneTest
     }
 
     [Fact]
+    public void Scripts_reach_the_registered_manager_under_either_class_name()
+    {
+        Assert.Equal(true, State.DoString("return SceneManagerEx.Instance == mgr and mgr == SceneManager.Instance")[0]);
+        Assert.Equal("SceneManagerEx", State.DoString("return getmetatable(mgr).__name")[0]);
+    }
+
+    [Fact]
     public void A_scene_unload_drops_every_views_events()
     {
         Lua("""
