@@ -25,11 +25,11 @@ function Guide.ShowBag(hallView)
         local template = ResourceManager.Instance:GetAsset("prefabs/hall", "GuideHint", nil)
         if template and copy then
             local hint = guide:AddChild(template, nil)
-            -- Left of the highlighted button, at its height.
+            -- Above the highlighted button, right edges lined up, so it covers none of the other buttons.
             local at = copy.Transform.LocalPosition
-            local width = hint.RectTransform.SizeDelta.X
-            local copyWidth = copy.RectTransform.Rect.Width
-            hint.Transform.LocalPosition = Vector3.New(at.X - copyWidth / 2 - width / 2 - HINT_GAP, at.Y + copy.RectTransform.Rect.Height / 2, 0)
+            local size = hint.RectTransform.SizeDelta
+            local button = copy.RectTransform.Rect
+            hint.Transform.LocalPosition = Vector3.New(at.X + button.Width / 2 - size.X / 2, at.Y + button.Height + HINT_GAP + size.Y / 2, 0)
         end
     end
     mgr:ShowGuide(cls)

@@ -47,11 +47,11 @@ function HallUI.New()
         local show = Debug.Show()
         if not Store.GetFlag("guide.bag_done") and (show == "" or show == "guide") then
             -- The highlight copies the button where it is drawn, so the guide waits for the first layout.
-            TimerManager.Instance:AddTimer("hall.guide", 0.2, 1, nil, function() require("ui/guide").ShowBag(view) end)
+            TimerManager.Instance:AddTimer("hall.guide", 0.2, 1, nil, function() require("ui/guide").ShowBag(self.view) end)
         elseif show == "bag" then self:OpenBag()
         elseif show == "settings" then require("ui/settings").Open()
         elseif show == "notice" then require("ui/notice").Open()
-        elseif show == "task" then require("ui/task").Toggle(view:GetChild("Node_module"))
+        elseif show == "task" then require("ui/task").Toggle(self.view:GetChild("Node_module"))
         end
     end
 
