@@ -37,7 +37,7 @@ function Items.Make(index)
     }
 end
 
---- Items `first` up to `last` (from 0), made fresh.
+--- The first `count` items, made fresh.
 function Items.List(count)
     local list = {}
     for i = 0, count - 1 do list[i + 1] = Items.Make(i) end

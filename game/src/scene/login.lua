@@ -1,5 +1,4 @@
 -- The login scene: the backdrop and logo come with the scene file, the form is the "LoginUI" window.
-local Debug = require("common/debug")
 
 local Login = {}
 

@@ -8,7 +8,7 @@ local Tips = require("common/tips")
 local Bag = {}
 
 local mgr = SceneManager.Instance
-local CLICK = 1
+local CLICK = require("common/event").CLICK
 local ROW_HEIGHT, PULL = 96, 60
 local LIST_ID = "BagList"
 

@@ -2,13 +2,12 @@
 -- the settings, the system notice and the daily-task panel. On the first visit a guide points at the bag.
 local Player = require("common/player")
 local Store = require("common/store")
-local Tips = require("common/tips")
 local Debug = require("common/debug")
 
 local HallUI = {}
 
 local mgr = SceneManager.Instance
-local CLICK = 1
+local CLICK = require("common/event").CLICK
 
 -- Menu buttons shrink a little while pressed.
 local function PressEffect(go)

@@ -8,8 +8,8 @@ local LoginUI = {}
 
 local mgr = SceneManager.Instance
 
--- Event numbers of the scene manager's control events.
-local CLICK, INPUT_END, DROPDOWN = 1, 7, 9
+local Event = require("common/event")
+local CLICK, INPUT_END, DROPDOWN = Event.CLICK, Event.INPUT_END, Event.DROPDOWN
 
 local MIN_NAME, MAX_NAME = 2, 12
 

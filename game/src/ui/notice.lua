@@ -2,7 +2,7 @@
 local Notice = {}
 
 local mgr = SceneManager.Instance
-local CLICK = 1
+local CLICK = require("common/event").CLICK
 
 Notice.Title = "系统公告"
 Notice.Date = "2026年12月23日"

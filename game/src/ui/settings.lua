@@ -6,7 +6,8 @@ local Tips = require("common/tips")
 local Settings = {}
 
 local mgr = SceneManager.Instance
-local CLICK, TOGGLE, SLIDER = 1, 3, 4
+local Event = require("common/event")
+local CLICK, TOGGLE, SLIDER = Event.CLICK, Event.TOGGLE, Event.SLIDER
 
 Settings.Keys = { "settings.music_on", "settings.effect_on", "settings.music_volume", "settings.effect_volume" }
 

@@ -6,7 +6,7 @@ local Tips = require("common/tips")
 local Task = {}
 
 local mgr = SceneManager.Instance
-local CLICK = 1
+local CLICK = require("common/event").CLICK
 local ID = "TaskModule"
 local REWARD = 100
 
