@@ -261,6 +261,8 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Assert.StartsWith("领取成功：登录游戏", Tip());
         Assert.NotEqual(coins, TextOf(hall, "Txt_coins"));
         Assert.Empty(Errors);
+        // Not even a duplicate control name in any window the player opened.
+        Assert.Empty(Warnings);
 
         // ---- a restart: what the player chose is still there, and the guide does not come back ----
         EngineHost.Shutdown();
