@@ -56,6 +56,7 @@ public class LpegErrorTests : LpegTestBase
         { """return Cf(Cc() * C"a", print):match("a")""", "no initial value for fold capture" },
         { """return (C"a" / "%2"):match("a")""", "invalid capture index (%2 in replacement string)" },
         { """return (C"a" / "%x"):match("a")""", "invalid use of '%' in replacement string" },
+        { """return Cs(P"a" / "%2"):match("a")""", "invalid capture index (%2 in replacement string)" },
         { """return (C"a" / "x%"):match("a")""", "invalid use of '%' in replacement string" },
         { """return ((C"a" * Ct"") / "%2"):match("a")""", "invalid capture value (a table)" },
         { """return ((C"a" * C"b") / 3):match("ab")""", "no capture '3'" },

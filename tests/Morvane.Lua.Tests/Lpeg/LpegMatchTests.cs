@@ -139,6 +139,9 @@ public class LpegMatchTests : LpegTestBase
         { """Cs((C"x" * Cc(false) / 2 + 1)^0):match("axb")""", "\"axb\"" },
         { """Cs((R"09"^1 / function(d) return d * 2 end + 1)^0):match("a12b5")""", "\"a24b10\"" },
         { """Cs(P"abc"):match("abc")""", "\"abc\"" },
+        { """Cs((P"a" / "<%0%1%%>" + 1)^0):match("bab")""", "\"b<aa%>b\"" },
+        { """Cs((C"a" / "%1%1" + C"b" + 1)^0):match("bac")""", "\"baac\"" },
+        { """Cs((P"a" / "x" + P"b" / "yy" + 1)^0):match("abcab")""", "\"xyycxyy\"" },
         { """Cs(Cs(P"a" / "x") * "b"):match("ab")""", "\"xb\"" },
         // match-time captures
         { """Cmt(C(R"09"^1), function(s, i, d) return tonumber(d) > 5, d end):match("7")""", "\"7\"" },

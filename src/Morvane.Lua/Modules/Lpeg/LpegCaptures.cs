@@ -15,6 +15,11 @@ internal sealed unsafe partial class LpegMatcher
     int _depth;
     /// <summary>Where the capture last evaluated ends.</summary>
     int _lastEnd;
+    /// <summary>The format text last used by a string capture (most substitutions use one or two).</summary>
+    long _fmtKey;
+    byte* _fmt;
+    int _fmtLen;
+    bool _fmtMarks;
 
     /// <summary>Pushes the values of all captures of a successful match (or its end position when they make none); returns their count.</summary>
     public int PushResults(int end)
@@ -242,8 +247,10 @@ internal sealed unsafe partial class LpegMatcher
         public void PushAndFree(IntPtr L)
         {
             fixed (byte* p = _a) lua_pushlstring(L, p, (nuint)_n);
-            ArrayPool<byte>.Shared.Return(_a);
+            Free();
         }
+
+        public void Free() => ArrayPool<byte>.Shared.Return(_a);
     }
 
     /// <summary>Appends a string or number value (a number is turned into its Lua text in its own slot).</summary>
@@ -271,11 +278,21 @@ internal sealed unsafe partial class LpegMatcher
         int cur = c.Pos;
         while (_caps[_ci].Kind != LpegCap.Close)
         {
-            int from = _caps[_ci].Pos;
-            int k = PushCapture();
-            int to = _lastEnd;
+            var e = _caps[_ci];
+            int from = e.Pos;
             if (from > cur) buf.Add(_s + cur, from - cur);
             else from = cur;
+            if (e.Len >= 0 && e.Kind is LpegCap.Simple or LpegCap.String)
+            {
+                // A whole match, or a text made from one, goes straight into the buffer without a Lua string.
+                if (e.Kind == LpegCap.Simple) buf.Add(_s + e.Pos, e.Len);
+                else FormatInto(ref buf, InstOf(e).Key, e.Pos, e.Pos + e.Len, 0, 0);
+                _ci++;
+                cur = Math.Max(cur, e.Pos + e.Len);
+                continue;
+            }
+            int k = PushCapture();
+            int to = _lastEnd;
             if (k == 0 || lua_type(L, -k) == LUA_TNIL || (lua_type(L, -k) == LUA_TBOOLEAN && lua_toboolean(L, -k) == 0))
                 buf.Add(_s + from, to - from);
             else if (!AddValue(ref buf, L, -k))
@@ -294,31 +311,71 @@ internal sealed unsafe partial class LpegMatcher
     {
         var c = _caps[_ci];
         long fmtKey = InstOf(c).Key;
+        if (c.Len >= 0)
+        {
+            // No captures inside: the whole match is the only value.
+            _ci++;
+            var whole = new Bytes();
+            if (!FormatInto(ref whole, fmtKey, c.Pos, c.Pos + c.Len, 0, 0))
+            {
+                whole.Free();
+                lua_rawgeti(L, _ktIdx, fmtKey);
+                return 1;
+            }
+            whole.PushAndFree(L);
+            return 1;
+        }
         int base0 = lua_gettop(L);
         int n = PushNested(addWhole: false, neverEmpty: true);
         int end = _lastEnd;
-        lua_rawgeti(L, _ktIdx, fmtKey);
-        nuint flen;
-        byte* f = lua_tolstring(L, -1, &flen);
         var buf = new Bytes();
-        for (int i = 0; i < (int)flen; i++)
-        {
-            byte b = f[i];
-            if (b != (byte)'%') { buf.Add(b); continue; }
-            if (++i == (int)flen) throw new LuaCallException("invalid use of '%' in replacement string");
-            b = f[i];
-            if (b == (byte)'%') { buf.Add(b); continue; }
-            if (b < (byte)'0' || b > (byte)'9') throw new LuaCallException("invalid use of '%' in replacement string");
-            int d = b - '0';
-            if (d == 0) { buf.Add(_s + c.Pos, end - c.Pos); continue; }
-            if (d > n) throw new LuaCallException($"invalid capture index (%{d} in replacement string)");
-            if (!AddValue(ref buf, L, base0 + d))
-                throw new LuaCallException($"invalid capture value (a {TypeName(lua_type(L, base0 + d))})");
-        }
+        FormatInto(ref buf, fmtKey, c.Pos, end, base0, n);
         lua_settop(L, base0);
         buf.PushAndFree(L);
         _lastEnd = end;
         return 1;
+    }
+
+    /// <summary>
+    /// Appends the format text under <paramref name="fmtKey"/> with its marks replaced: %0 by the match
+    /// [start, end), %1..%9 by the <paramref name="n"/> values above stack slot <paramref name="base0"/> (with no
+    /// values, %1 is the match). False when the text has no marks at all.
+    /// </summary>
+    bool FormatInto(ref Bytes buf, long fmtKey, int start, int end, int base0, int n)
+    {
+        if (fmtKey != _fmtKey)
+        {
+            // The text lives in the pattern's value table for the whole match, so its bytes stay put.
+            lua_rawgeti(L, _ktIdx, fmtKey);
+            nuint flen;
+            _fmt = lua_tolstring(L, -1, &flen);
+            _fmtLen = (int)flen;
+            _fmtMarks = new ReadOnlySpan<byte>(_fmt, _fmtLen).IndexOf((byte)'%') >= 0;
+            _fmtKey = fmtKey;
+            lua_settop(L, -2);
+        }
+        byte* f = _fmt;
+        int len = _fmtLen;
+        if (!_fmtMarks)
+        {
+            buf.Add(f, len);
+            return false;
+        }
+        for (int i = 0; i < len; i++)
+        {
+            byte b = f[i];
+            if (b != (byte)'%') { buf.Add(b); continue; }
+            if (++i == len) throw new LuaCallException("invalid use of '%' in replacement string");
+            b = f[i];
+            if (b == (byte)'%') { buf.Add(b); continue; }
+            if (b < (byte)'0' || b > (byte)'9') throw new LuaCallException("invalid use of '%' in replacement string");
+            int d = b - '0';
+            if (d == 0 || (n == 0 && d == 1)) { buf.Add(_s + start, end - start); continue; }
+            if (d > n) throw new LuaCallException($"invalid capture index (%{d} in replacement string)");
+            if (!AddValue(ref buf, L, base0 + d))
+                throw new LuaCallException($"invalid capture value (a {TypeName(lua_type(L, base0 + d))})");
+        }
+        return true;
     }
 
     /// <summary>patt / n: the n-th value of patt (none for 0).</summary>

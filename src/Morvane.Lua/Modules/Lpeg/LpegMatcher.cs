@@ -67,6 +67,7 @@ internal sealed unsafe partial class LpegMatcher
         m._capTop = 0;
         m._values = 0;
         m._depth = 0;
+        m._fmtKey = 0;
         return m;
     }
 
@@ -75,6 +76,7 @@ internal sealed unsafe partial class LpegMatcher
         m._prog = null!;
         m.L = IntPtr.Zero;
         m._s = null;
+        m._fmt = null;
         // A huge match keeps its arrays out of the spare, so one big subject does not pin memory for good.
         if (m._caps.Length > 1 << 16) m._caps = new LpegCapEntry[64];
         if (m._stack.Length > 1 << 12) m._stack = new Entry[32];
