@@ -33,6 +33,8 @@ public static unsafe class LpegModule
     /// <summary>Registry key of a Lua function <c>(t, k) -> t[k]</c>, for query captures on tables with metatables.</summary>
     internal static void* IndexKey => s_keys + 2;
     static void* RethrowMarker => s_keys + 3;
+    /// <summary>An empty table that stands in for the value table of a pattern without one, so a match always reads a table.</summary>
+    static void* NoValuesKey => s_keys + 4;
 
     static long s_nextKey;
 
@@ -40,11 +42,6 @@ public static unsafe class LpegModule
     {
         public int MaxStack;
     }
-
-    const string OpenChunk = """
-        local loader = ...
-        package.preload["lpeg"] = loader
-        """;
 
     const string GlueChunk = """
         local E, R, raw, meta, mt, version = ...
@@ -70,24 +67,7 @@ public static unsafe class LpegModule
     /// Registers <c>lpeg</c> in <c>package.preload</c>, so that <c>require "lpeg"</c> loads it. The package
     /// library must be open in the state.
     /// </summary>
-    public static void Open(KeraLua.Lua state)
-    {
-        IntPtr L = state.Handle;
-        int top = lua_gettop(L);
-        try
-        {
-            if (state.LoadString(OpenChunk, "=lpeg.open") != KeraLua.LuaStatus.OK)
-                throw new InvalidOperationException("lpeg: " + state.ToString(-1));
-            lua_pushcclosure(L, &LoadModule, 0);
-            LuaErrors.WrapRaising(L);
-            if (state.PCall(1, 0, 0) != KeraLua.LuaStatus.OK)
-                throw new InvalidOperationException("lpeg: cannot register in package.preload: " + state.ToString(-1));
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
+    public static void Open(KeraLua.Lua state) => ModulePreload.Add(state, Name, &LoadModule);
 
     // ---- plumbing -------------------------------------------------------------------------------------------
 
@@ -433,6 +413,8 @@ public static unsafe class LpegModule
         PushString(L, Version);
 
         if (lua_pcall(L, 6, 2, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        lua_createtable(L, 0, 0);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, NoValuesKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, IndexKey);
         lua_pushvalue(L, -1);
         lua_rawsetp(L, LUA_REGISTRYINDEX, ModuleKey);
@@ -783,7 +765,11 @@ public static unsafe class LpegModule
         int start = init > 0 ? (int)Math.Min(init, len + 1L) - 1 : init == 0 ? 0 : (int)Math.Max(len + init, 0L);
 
         var program = pattern.Program ??= LpegCompiler.Compile(pattern.Tree);
-        lua_getiuservalue(L, 1, 1);
+        if (lua_getiuservalue(L, 1, 1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_rawgetp(L, LUA_REGISTRYINDEX, NoValuesKey);
+        }
         int values = lua_gettop(L);
         int maxStack = ((Config*)lua_touserdata(L, lua_upvalueindex(1)))->MaxStack;
         var m = LpegMatcher.Rent(L, program, s, len, 2, values, 4, Math.Max(0, top - 3));
