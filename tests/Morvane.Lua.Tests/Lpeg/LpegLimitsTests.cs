@@ -98,6 +98,32 @@ public class LpegLimitsTests : LpegTestBase
     }
 
     [Fact]
+    public void TheCollectorHookOnlyFreesPatterns()
+    {
+        // Scripts reach the hook through getmetatable; a foreign userdata or a second call does nothing.
+        Assert.Equal("true", Show("""
+            (function()
+              local gc = getmetatable(P"a").__gc
+              gc(io.stdout)
+              gc({})
+              gc()
+              return io.stdout:write("") == io.stdout
+            end)()
+            """));
+        Assert.Contains("pattern has been collected", ErrorOf("""
+            local p = P"a"
+            getmetatable(p).__gc(p)
+            getmetatable(p).__gc(p)
+            return p:match("a")
+            """));
+        Assert.Contains("pattern has been collected", ErrorOf("""
+            local p = P"a"
+            getmetatable(p).__gc(p)
+            return p * "b"
+            """));
+    }
+
+    [Fact]
     public void MatchesRunInsideCoroutinesAndCaptureFunctionsMatchAgain()
     {
         Assert.Equal("\"a\" \"a\" \"b\" 4", Show("""

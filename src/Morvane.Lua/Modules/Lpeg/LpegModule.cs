@@ -116,14 +116,20 @@ public static unsafe class LpegModule
         if (t != LUA_TFUNCTION) throw Arg(idx, fn, $"function expected, got {TypeName(t)}");
     }
 
-    /// <summary>The pattern at <paramref name="idx"/>, or null when the value is not one.</summary>
-    static LpegPattern? PatternAt(IntPtr L, int idx)
+    /// <summary>True when the value at <paramref name="idx"/> is a userdata with the patterns' metatable.</summary>
+    static bool IsPattern(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0) return false;
         lua_rawgetp(L, LUA_REGISTRYINDEX, MetaKey);
         bool ours = lua_rawequal(L, -1, -2) != 0;
         lua_settop(L, -3);
-        if (!ours) return null;
+        return ours;
+    }
+
+    /// <summary>The pattern at <paramref name="idx"/>, or null when the value is not one.</summary>
+    static LpegPattern? PatternAt(IntPtr L, int idx)
+    {
+        if (!IsPattern(L, idx)) return null;
         IntPtr h = *(IntPtr*)lua_touserdata(L, idx);
         if (h == IntPtr.Zero) throw new LuaCallException("pattern has been collected");
         return (LpegPattern)GCHandle.FromIntPtr(h).Target!;
@@ -424,9 +430,11 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Collect(IntPtr L)
     {
-        // Only patterns carry this metatable; the handle is cleared so a resurrected pattern reads as collected.
+        // Scripts can reach this through getmetatable: only a pattern's handle is ever freed, and only once
+        // (cleared, so a resurrected or explicitly collected pattern reads as collected).
+        if (!IsPattern(L, 1)) return 0;
         var ud = (IntPtr*)lua_touserdata(L, 1);
-        if (ud != null && *ud != IntPtr.Zero)
+        if (*ud != IntPtr.Zero)
         {
             GCHandle.FromIntPtr(*ud).Free();
             *ud = IntPtr.Zero;
@@ -644,7 +652,7 @@ public static unsafe class LpegModule
 
     static int TypeBody(IntPtr L)
     {
-        if (PatternAt(L, 1) != null) PushString(L, "pattern");
+        if (IsPattern(L, 1)) PushString(L, "pattern");
         else lua_pushnil(L);
         return 1;
     }
