@@ -575,12 +575,15 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Cf(IntPtr L) => Run(L, &CfBody);
 
-    static int CfBody(IntPtr L)
+    static int CfBody(IntPtr L) => PatternAndFunction(L, "Cf", static (p, key) => LpegNode.Capture(LpegCap.Fold, p, key));
+
+    /// <summary>fn(patt, function): a node of the pattern and the key of the function in the value table.</summary>
+    static int PatternAndFunction(IntPtr L, string fn, Func<LpegNode, long, LpegNode> make)
     {
-        CheckFunction(L, 2, "Cf");
+        CheckFunction(L, 2, fn);
         var b = new Builder(L, 2);
-        var p = b.Operand(1, "Cf");
-        return b.Push(LpegNode.Capture(LpegCap.Fold, p, b.AddValue(2)));
+        var p = b.Operand(1, fn);
+        return b.Push(make(p, b.AddValue(2)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -603,13 +606,7 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Cmt(IntPtr L) => Run(L, &CmtBody);
 
-    static int CmtBody(IntPtr L)
-    {
-        CheckFunction(L, 2, "Cmt");
-        var b = new Builder(L, 2);
-        var p = b.Operand(1, "Cmt");
-        return b.Push(LpegNode.RunTime(p, b.AddValue(2)));
-    }
+    static int CmtBody(IntPtr L) => PatternAndFunction(L, "Cmt", LpegNode.RunTime);
 
     static readonly (string Name, LpegSet Set)[] s_locale =
     [
