@@ -45,6 +45,7 @@ public class ExposureTests : LuaHostTest
     [InlineData("ManagerType")]
     [InlineData("LuaManager")]
     [InlineData("LuaLoader")]
+    [InlineData("AutoScaler")]
     public void Unexposed_types_are_not_reachable(string name)
     {
         CreateHost(editor: true).Startup();
