@@ -1,20 +1,13 @@
 -- Entry point of the sample game: the runtime runs this file and calls Main().
-
--- The version of the resources in use: the writable ver.t (an update replaces it), else the package's.
-local function ResourceVersion()
-    local file = io.open(FileUtil.Instance:GetFilePath("ver.t", true), "rb")
-    if not file then return "?" end
-    local text = file:read("a")
-    file:close()
-    return (text:gsub("%s+$", ""))
-end
+local Login = require("scene/login")
+local Debug = require("common/debug")
 
 function Main()
-    local version = ResourceVersion()
-    print("Vantoro sample game: Main, resources " .. version)
-    -- Until the game has scenes of its own, the start-up screen says the scripts have taken over.
-    local tips = GameObject.Find("Canvas/Txt_tips")
-    if tips then
-        tips:GetComponent("Text").Value = "资源版本 " .. version .. " · 脚本已启动"
-    end
+    -- The version of the resources in use: after an update, the one the content server gave.
+    print("Vantoro sample game: Main, resources " .. AppConst.CurrVer)
+    Debug.ApplyScreen()
+    -- Bundles name their dependencies in the manifest; windows load through it from here on.
+    ResourceManager.Instance:LoadManifest("res", function()
+        Login.Enter()
+    end)
 end

@@ -215,7 +215,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var invoke = nt.DelegateInvokeMethod;
                 if (invoke is null || invoke.Parameters.Length > 4 || invoke.Parameters.Any(p => p.RefKind != RefKind.None) || ContainsTypeParameter(nt)) return null;
                 _delegates[FQ(nt)] = nt;
-                return new Conv { Check = "LuaMarshal.IsFunction(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "", CanPush = false, Expected = "function", Rank = 2 };
+                return new Conv { Check = "LuaMarshal.IsFunction(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "LuaMarshal.PushDelegate(L, {0})", Expected = "function", Rank = 2 };
             }
             if (nt.IsValueType || ContainsTypeParameter(nt)) return null;
             if (nt.TypeKind is TypeKind.Class or TypeKind.Interface)

@@ -130,6 +130,23 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void A_delegate_read_back_is_the_function_it_was_made_from()
+    {
+        Lua.DoString("""
+            notify = function(what, n) end
+            combine = function(a, b) return a + b end
+            Probe.SetNotifier(notify)
+            Probe.SetCombiner(combine)
+            """);
+        Assert.Equal(true, Eval("Probe.Notifier == notify and Probe.Combiner == combine"));
+        Assert.Equal(true, Eval("Probe.Stored == nil"));
+        Probe.Notifier = (what, n) => { };
+        var error = (string)Lua.DoString("local ok, e = pcall(function() return Probe.Notifier end) return tostring(e)")[0]!;
+        Assert.Contains("Notify made in C# cannot be handed to Lua", error);
+        Probe.Combiner = null; Probe.Notifier = null;
+    }
+
+    [Fact]
     public void The_same_function_gives_the_same_delegate_so_listeners_can_be_removed()
     {
         var go = new GameObject("b", true);

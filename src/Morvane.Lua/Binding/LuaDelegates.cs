@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Binding;
@@ -7,7 +8,7 @@ namespace Morvane.Lua.Binding;
 /// Turns Lua functions into delegates. The same Lua function converted to the same delegate type gives the same
 /// delegate while that delegate lives, so RemoveListener(f) finds what AddListener(f) added. The delegate holds the
 /// function's reference; when the delegate is dropped (RemoveAllListeners, the holder destroyed) the reference is
-/// released by its finalizer on the main thread.
+/// released by its finalizer on the main thread. A delegate handed back to Lua is its function again.
 /// </summary>
 internal sealed unsafe class LuaDelegates(LuaState state)
 {
@@ -38,12 +39,25 @@ internal sealed unsafe class LuaDelegates(LuaState state)
 
     static readonly Dictionary<Type, MethodInfo> s_fallback = new();
 
+    // Delegate -> the function it calls; the entry lives as long as the delegate.
+    static readonly ConditionalWeakTable<Delegate, LuaFunction> s_functions = new();
+
+    /// <summary>The Lua function behind a delegate made here, or null for a delegate made in C#.</summary>
+    public static LuaFunction? FunctionOf(Delegate d) => s_functions.TryGetValue(d, out var f) ? f : null;
+
     /// <summary>
     /// A delegate of <paramref name="type"/> over <paramref name="f"/>: Action and Func shapes directly, other
     /// delegate types through the thunk the generator registered; a type it never saw is bound once to the
     /// matching generic Call/Invoke (cached per type, so no reflection per call).
     /// </summary>
     public static Delegate Make(Type type, LuaFunction f)
+    {
+        var d = MakeCall(type, f);
+        s_functions.AddOrUpdate(d, f);
+        return d;
+    }
+
+    static Delegate MakeCall(Type type, LuaFunction f)
     {
         if (type == typeof(Action)) return new Action(f.Call);
         if (LuaBindingRegistry.FindThunk(type) is { } thunk) return thunk(f);

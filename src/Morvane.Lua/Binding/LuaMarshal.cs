@@ -282,6 +282,17 @@ public static unsafe class LuaMarshal
         lua_settop_nc(L, -2);
     }
 
+    /// <summary>
+    /// Pushes the Lua function a delegate was made from; a delegate made in C#, or from another state's function,
+    /// has no Lua form and fails the call.
+    /// </summary>
+    public static void PushDelegate(IntPtr L, Delegate? d)
+    {
+        if (d is null) { lua_pushnil(L); return; }
+        if (LuaDelegates.FunctionOf(d) is { } f && f.State == LuaState.FromHandle(L)) { f.PushTo(L); return; }
+        throw new LuaException($"a {d.GetType().Name} made in C# cannot be handed to Lua");
+    }
+
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)
     {
         if (list is null) { lua_pushnil(L); return; }

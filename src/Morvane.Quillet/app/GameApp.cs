@@ -26,6 +26,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<DownloadManager>(ManagerType.DownloadManager, () => DownloadManager.Instance.Init()),
         Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
         Entry<UpdateManager>(ManagerType.UpdateManager, () => UpdateManager.Instance.Init()),
+        Entry<SceneManagerEx>(ManagerType.SceneManager, () => SceneManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
         Entry<StartupManagerEx>(ManagerType.StartupManager, () => StartupManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),

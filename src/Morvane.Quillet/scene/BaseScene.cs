@@ -32,6 +32,7 @@ public partial class BaseScene : BaseView
     Action<BaseScene>? _completeCallback;
     Action<float, int, SceneLoadingType>? _progressCallback;
     bool _isInLoading;
+    string? _loadingPopupId;
     bool _disposed;
 
     public BaseScene(string id, string[]? preloadList, Action<BaseScene>? completeCallback,
@@ -277,6 +278,13 @@ public partial class BaseScene : BaseView
     {
         var op = sys ? "AddSysPopup" : "AddPopup";
         var log = DebugManager.Instance;
+        // A scene switch or a preload abandons every load task; the popups they were loading never hear of it.
+        _waitOpenWindowList.RemoveWhere(pending => !ResourceManager.Instance.HasTask(pending));
+        if (_loadingPopupId is { } loading && !_waitOpenWindowList.Contains(loading))
+        {
+            _isInLoading = false;
+            _loadingPopupId = null;
+        }
         if (!sys && _isInLoading)
         {
             log.LogWarning("AddPopup Error:当前有窗口未加载完成！" + id);
@@ -295,11 +303,19 @@ public partial class BaseScene : BaseView
             Create();
             return;
         }
-        if (!sys) _isInLoading = true;
+        if (!sys)
+        {
+            _isInLoading = true;
+            _loadingPopupId = id;
+        }
         _waitOpenWindowList.Add(id);
         void Done()
         {
-            if (!sys) _isInLoading = false;
+            if (!sys)
+            {
+                _isInLoading = false;
+                _loadingPopupId = null;
+            }
             _waitOpenWindowList.Remove(id);
         }
         // The task normalises its list in place; the popup keeps the names it was given.
@@ -341,13 +357,13 @@ public partial class BaseScene : BaseView
 
     internal static readonly Color ShadeColor = new(0, 0, 0, 0.7f);
 
-    /// <summary>A black, screen-sized rectangle that takes the taps meant for what lies below it.</summary>
-    static GameObject MakeShade(GameObject? layer, string name, Action? onClick)
+    /// <summary>A black (or <paramref name="color"/>), screen-sized rectangle that takes the taps meant for what lies below it.</summary>
+    internal static GameObject MakeShade(GameObject? layer, string name, Action? onClick, Color? color = null)
     {
         var go = SceneManager.Instance.AddChild(layer, null);
         go.Name = name;
         go.RectTransform!.SizeDelta = Util.GetScreenSize();
-        go.AddComponent<Image>().Color = ShadeColor;
+        go.AddComponent<Image>().Color = color ?? ShadeColor;
         if (onClick is not null)
         {
             var button = go.AddComponent<Button>();

@@ -508,7 +508,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         && string.Equals(Path.GetFullPath(FileUtil.Instance.GetPackageFilePath("")), Path.GetFullPath(save), StringComparison.Ordinal);
 
     /// <summary>The whole text of a file as it stands; "" when it is missing or unreadable.</summary>
-    static string ReadText(string path)
+    protected static string ReadText(string path)
     {
         try { return File.Exists(path) ? Util.ReadTxtFile(path) : ""; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

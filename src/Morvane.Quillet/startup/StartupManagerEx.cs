@@ -166,6 +166,20 @@ public class StartupManagerEx : StartupManager
         }
     }
 
+    /// <summary>
+    /// The patch may have replaced files the start-up read before it: the version now in use is read again, and the
+    /// screen lets its bundles go (with the hidden alert made from them) and shows the logo anew, so that neither the
+    /// screen nor the scripts after it keep using the old files.
+    /// </summary>
+    void AfterPatch()
+    {
+        AppConst.CurrVer = ReadText(FileUtil.Instance.SavePath + "ver.t");
+        if (_alert is { IsDestroyed: false } alert) SceneManager.Instance.RemoveChild(alert);
+        _alert = null;
+        ResourceManager.Instance.RemoveReference(BundleHolder, true);
+        ShowLogo(GameObject.Find(SceneSkeleton.Canvas));
+    }
+
     /// <summary>The resources are current: text <paramref name="text"/>, a full bar, then the manifest.</summary>
     void Finish(int text)
     {
@@ -199,6 +213,7 @@ public class StartupManagerEx : StartupManager
                 SetTip(Txt(7));
                 break;
             case 9:
+                AfterPatch();
                 Finish(8);
                 break;
             default:

@@ -50,10 +50,14 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(positions.Order(), positions);
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
-        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager, ManagerType.UpdateManager, ManagerType.LuaManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
+        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
+            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
-        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance, UpdateManager.Instance, LuaManager.Instance, StartupManager.Instance, GamePoolManager.Instance },
-            root.Components.Where(c => c is IManager).ToArray());
+        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
+            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, StartupManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
+        // The scene manager's slot holds the script-facing subclass, reached through the base class's singleton.
+        Assert.IsType<SceneManagerEx>(SceneManager.Instance);
+        Assert.Same(SceneManager.Instance, GameApp.Instance.GetManager<SceneManager>(ManagerType.SceneManager));
         Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
         // The start-up screen stands in its base class's slot and answers through the base class's singleton.
         Assert.IsType<StartupManagerEx>(StartupManager.Instance);

@@ -159,6 +159,28 @@ public class BaseSceneTests : SceneTest
         Assert.NotNull(Popup("P", false, sys: sys, preload: ["p1"]));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_popup_whose_preload_task_was_abandoned_no_longer_blocks_popups(bool sys)
+    {
+        Open();
+        var answers = new List<BasePopup?>();
+        void Add(string id)
+        {
+            if (sys) Scene.AddSysPopup(id, null, null, ["p1", "p2"], false, false, false, answers.Add, null);
+            else Scene.AddPopup(id, null, null, ["p1", "p2"], false, false, false, answers.Add, null);
+        }
+        Add("P");
+        Res.RemoveTask(); // what a scene switch or a preload does to every running task
+        Add("P");
+        Await(() => answers.Count == 1);
+        Assert.Equal("P", answers[0]!.Id);
+        Add("Q");
+        Await(() => answers.Count == 2);
+        Assert.Equal("Q", answers[1]!.Id);
+    }
+
     [Fact]
     public void Preload_progress_reaches_the_caller_and_the_preloaded_bundle_gives_the_template()
     {

@@ -26,20 +26,22 @@ public sealed class SceneWindowTests : SceneTest
 
     // The scripts start once the start-up sequence has run; they then switch to the scene of the test and open its windows.
     const string Script = """
+        local WindowScene = {}
+
+        function WindowScene:OnAwake(scene)
+          local opened = Time.FrameCount
+          scene:AddUI("Main", "ui/windows", "MainPanel", function(ui) print("opened " .. ui.Id) end)
+          scene:AddPopup("Pop", "ui/windows", "PopPanel", nil, true, false, true,
+            function(popup) print("opened " .. popup.Id .. " modal " .. tostring(popup.IsModal)) end, nil)
+          local tip = scene:AddTxtTip("背包已满")
+          tip.RectTransform.AnchoredPosition = { X = 0, Y = -280 }
+          scene:AddTxtTip("over the popup").RectTransform.AnchoredPosition = { X = 0, Y = 100 }
+          print("windows ready in the frame the scene came: " .. tostring(Time.FrameCount == opened))
+        end
+
         function Main()
           ResourceManager.Instance:LoadAssetBundle("shot", "ui/windows")
-          local manager = SceneManager.Instance
-          manager:Init()
-          manager:EnterScene("WindowShot", nil, function(scene)
-            local opened = Time.FrameCount
-            scene:AddUI("Main", "ui/windows", "MainPanel", function(ui) print("opened " .. ui.Id) end)
-            scene:AddPopup("Pop", "ui/windows", "PopPanel", nil, true, false, true,
-              function(popup) print("opened " .. popup.Id .. " modal " .. tostring(popup.IsModal)) end, nil)
-            local tip = scene:AddTxtTip("背包已满")
-            tip.RectTransform.AnchoredPosition = { X = 0, Y = -280 }
-            scene:AddTxtTip("over the popup").RectTransform.AnchoredPosition = { X = 0, Y = 100 }
-            print("windows ready in the frame the scene came: " .. tostring(Time.FrameCount == opened))
-          end, nil, nil, nil, false)
+          SceneManager.Instance:EnterScene("WindowShot", nil, WindowScene, nil, nil, nil, false)
         end
         """;
 

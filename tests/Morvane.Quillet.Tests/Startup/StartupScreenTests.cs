@@ -42,11 +42,12 @@ public sealed class StartupScreenTests : StartupSequenceTest
         return texts ? p.Set(Language, LanguageText) : p;
     }
 
-    /// <summary>A release 1.0.1 in which one bundle changed (<paramref name="bytes"/> long) and one file is new.</summary>
-    void NewerRelease(TestPackage package, int bytes = 5000)
+    /// <summary>A release 1.0.1 in which the logo changed (a 48 x 24 picture) and one file is new; the bytes to fetch.</summary>
+    long NewerRelease(TestPackage package)
     {
         Publish("ver.t", "1.0.1");
-        var changed = Bytes(bytes, 3);
+        var changed = new AssetBundleBuilder("dongtai/loadingscene/logo.bundle")
+            .AddTexture("logo", StartupFiles.Png(48, 24), new SpriteDefinition("logo", new Rect(0, 0, 48, 24))).Build();
         Publish("res/dongtai/loadingscene/logo.bundle", changed);
         Publish("src/notes.txt", "new notes");
         var lines = package.Files.Where(kv => kv.Key.Contains('/') && kv.Key != "res/dongtai/loadingscene/logo.bundle")
@@ -54,6 +55,7 @@ public sealed class StartupScreenTests : StartupSequenceTest
         lines.Add($"res/dongtai/loadingscene/logo.bundle|{Md5(changed)}|{changed.Length}|0");
         lines.Add(Line("src/notes.txt", "new notes"));
         PublishFileList(lines.ToArray());
+        return changed.Length + "new notes".Length;
     }
 
     GameObject? Alert => GameObject.Find("Canvas/PopupLayer/DefaultAlert_Update");
@@ -101,7 +103,7 @@ public sealed class StartupScreenTests : StartupSequenceTest
     {
         StartupManagerEx.AutoConfirm = autoConfirm;
         var package = ScreenPackage(RemoteConfig);
-        NewerRelease(package);
+        var bytes = NewerRelease(package);
         // Slow enough that the patch's progress shows in frames before it is applied.
         Server.Faults.Add(new FaultRule { Path = "/res/dongtai/loadingscene/logo.bundle", BytesPerSecond = 20000 });
         var screen = Start(platform, package);
@@ -110,7 +112,7 @@ public sealed class StartupScreenTests : StartupSequenceTest
         if (!autoConfirm)
         {
             var alert = Alert!;
-            Assert.Equal("T5(5.009K)?", AlertText);
+            Assert.Equal("T5(" + StartupManagerEx.SizeText(bytes) + ")?", AlertText);
             Assert.False(Util.Child(alert, "Btn_yes")!.ActiveSelf);
             Press(alert, "Btn_confrim");
             Assert.False(alert.ActiveSelf);
@@ -120,7 +122,7 @@ public sealed class StartupScreenTests : StartupSequenceTest
         // Extraction (text 1 from the package's copy), configuration, check, the patch's progress, applied.
         var seen = tips.Distinct().ToList();
         Assert.Equal(["", "T1", "T2", "T3"], seen.Take(4));
-        Assert.Contains(seen, t => t.StartsWith("T7(", StringComparison.Ordinal) && t.EndsWith("K/5K)", StringComparison.Ordinal));
+        Assert.Contains(seen, t => t.StartsWith("T7(", StringComparison.Ordinal) && t.EndsWith($"K/{bytes / 1000}K)", StringComparison.Ordinal));
         Assert.Equal("T8", tips[^1]);
         Assert.Equal(1f, screen.ProgressBar!.Value);
         Assert.True(screen.ProgressBar.GameObject.ActiveSelf);
@@ -128,6 +130,10 @@ public sealed class StartupScreenTests : StartupSequenceTest
 
         Assert.Equal("1.0.1", ReadLocal("ver.t"));
         Assert.Equal("new notes", ReadLocal("src/notes.txt"));
+        // The screen and the scripts after it see the new files: the version now in use, the new logo.
+        Assert.Equal("1.0.1", AppConst.CurrVer);
+        Assert.Equal(48, Util.Get<Image>(GameObject.Find("Canvas"), "Img_background")!.Sprite!.Rect.Width);
+        Assert.Null(Alert);
         Assert.Equal(Md5(File.ReadAllBytes(Path.Combine(Content, "res/dongtai/loadingscene/logo.bundle"))), Md5(File.ReadAllBytes(Save + "res/dongtai/loadingscene/logo.bundle")));
         Assert.Empty(_quits);
         Assert.Empty(Errors);
