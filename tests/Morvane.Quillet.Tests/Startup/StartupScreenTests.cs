@@ -165,6 +165,21 @@ public sealed class StartupScreenTests : StartupSequenceTest
         Assert.Empty(RequestsFor("/files.zip"));
     }
 
+    [Fact]
+    public void A_phone_told_not_to_show_the_update_window_goes_straight_to_the_manifest()
+    {
+        var package = ScreenPackage(RemoteConfig);
+        NewerRelease(package);
+        Server.Config = new ConfigSettings { ShowUpdateWindow = 0 };
+        var screen = Start(RuntimePlatform.Android, package);
+        var tips = Watch(screen, () => _completed > 0);
+        Assert.Equal("0", AppConst.LoginAuthURL);
+        Assert.DoesNotContain("T3", tips);
+        Assert.Empty(RequestsFor("/ver.t"));
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.NotNull(Res.Manifest);
+    }
+
     public static TheoryData<string, Action<StartupScreenTests>> CheckFaults => new()
     {
         { "T6(44)", t => t.Updates.FreeSpace = _ => 0 },
