@@ -15,7 +15,7 @@ public sealed class StartupExecutableTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("vantoro-start-").FullName;
 
-    static string SampleGame => TestPackage.RepoFile("game");
+    static string SampleGame => Game.SamplePackage.GameFolder;
 
     public void Dispose()
     {

@@ -131,7 +131,7 @@ public sealed class TestPackage
         Bundle(new AssetBundleBuilder("ui/defaultalert.bundle").AddTexture("defaultalert", StartupFiles.Png(32, 16),
             new SpriteDefinition("alert_bg", new Rect(0, 0, 16, 16)), new SpriteDefinition("btn_ok", new Rect(16, 0, 8, 8)),
             new SpriteDefinition("btn_cancel", new Rect(16, 8, 8, 8))));
-        var template = File.ReadAllText(RepoFile("game/res/prefabs/defaultalert_update.template.json"));
+        var template = File.ReadAllText(Path.Combine(Game.SamplePackage.GameFolder, "res", "prefabs", "defaultalert_update.template.json"));
         Bundle(new AssetBundleBuilder("prefabs/defaultalert_update.bundle").AddTemplate("DefaultAlert_Update", template));
         var manifest = new AssetBundleManifestBuilder();
         foreach (var b in _bundles) manifest.Add(b);
@@ -143,14 +143,6 @@ public sealed class TestPackage
     {
         Set("res/" + b.Name, b.Build());
         _bundles.Add(b);
-    }
-
-    /// <summary>The repository's file <paramref name="relative"/>.</summary>
-    public static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vantoro.slnx"))) return Path.Combine(dir.FullName, relative);
-        throw new DirectoryNotFoundException("the repository root was not found");
     }
 
     /// <summary>files.t: "path|md5|size|0" for every file below res/ and src/, sorted.</summary>
