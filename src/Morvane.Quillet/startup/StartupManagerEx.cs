@@ -51,10 +51,8 @@ public class StartupManagerEx : StartupManager
     /// <summary>Hands an address to the system (the forced-update dialog's confirm); tests replace it.</summary>
     internal Action<string> OpenUrl { get; set; } = static url => Application.OpenUrl(url);
 
-    internal GameObject? AlertObject => _alert;
     internal Text? Tip => _tip;
     internal Slider? ProgressBar => _extractProcess;
-    internal Image? Background => _image;
     internal IReadOnlyDictionary<int, string>? Texts => _txtList;
 
     // ---- hooks -----------------------------------------------------------------------------------------------
