@@ -6,8 +6,6 @@ function Main()
     -- The version of the resources in use: after an update, the one the content server gave.
     print("Vantoro sample game: Main, resources " .. AppConst.CurrVer)
     Debug.ApplyScreen()
-    -- Bundles name their dependencies in the manifest; windows load through it from here on.
-    ResourceManager.Instance:LoadManifest("res", function()
-        Login.Enter()
-    end)
+    -- The start-up has loaded the bundle manifest, so windows load with their dependencies from here on.
+    Login.Enter()
 end
