@@ -443,7 +443,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (canGet)
                 {
                     var fn = "G" + (_fn++);
-                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
@@ -455,13 +454,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("        }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
                 }
                 if (canSet)
                 {
                     var fn = "S" + (_fn++);
-                    var idx = s.IsStatic ? "1" : "2";
-                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
+                    const string idx = "3"; // called from __newindex(self or class table, key, value)
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
@@ -474,7 +472,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("        }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
                 }
             }
 

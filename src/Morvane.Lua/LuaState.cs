@@ -58,16 +58,14 @@ public sealed unsafe class LuaState : IDisposable
         // The binder: class tables, enum tables and value-type metatables.
         int top = lua_gettop(L);
         Load(ReadEmbedded("binding.lua"), "@morvane/binding.lua");
-        lua_pushlightuserdata(L, LuaErrors.Marker);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaErrors.WrapOneKey);
-        if (lua_pcall(L, 2, 9, 0) != LUA_OK) throw new LuaException("The binder failed: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 0, 8, 0) != LUA_OK) throw new LuaException("The binder failed: " + lua_tostringvalue(L, -1));
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Rect);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Color);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Quaternion);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        LuaClasses.Install(L, top + 1, top + 2, top + 3);
+        LuaClasses.Install(L, top + 1, top + 2);
         lua_settop(L, top);
 
         LuaHost.Install(this);

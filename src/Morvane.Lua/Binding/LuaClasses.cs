@@ -82,28 +82,66 @@ internal static unsafe class LuaClasses
         lua_rawset(L, -3);
     }
 
-    static void PushFnTable(IntPtr L, LuaClassInfo info, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> pick, bool inherit)
+    /// <summary>
+    /// Pushes a name -> member table: methods as C functions, accessors (managed entries) as light userdata; with
+    /// <paramref name="readOnly"/>, names in it that the table lacks map to false.
+    /// </summary>
+    static void PushMembers(IntPtr L, LuaClassInfo info, bool inherit, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>>? functions,
+        Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> accessors, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>>? readOnly = null)
     {
         lua_createtable(L, 0, 8);
         var seen = new HashSet<string>();
+        // the nearest declaration wins; a method of a name wins over an accessor of it
+        if (functions is not null)
+            foreach (var (name, fn) in Collect(info, inherit, functions))
+                if (seen.Add(name)) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
+        foreach (var (name, fn) in Collect(info, inherit, accessors))
+            if (seen.Add(name)) { lua_pushstring(L, name); lua_pushlightuserdata(L, (void*)fn); lua_rawset(L, -3); }
+        if (readOnly is not null)
+            foreach (var (name, _) in Collect(info, inherit, readOnly))
+                if (seen.Add(name)) { lua_pushstring(L, name); lua_pushboolean(L, 0); lua_rawset(L, -3); }
+    }
+
+    static IEnumerable<KeyValuePair<string, IntPtr>> Collect(LuaClassInfo info, bool inherit, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> pick)
+    {
         for (var t = info.Type; t is not null; t = inherit ? t.BaseType : null)
+            if (s_exact.TryGetValue(t, out var id))
+                foreach (var kv in pick(s_all[id])) yield return kv;
+    }
+
+    /// <summary>Sets __index and __newindex of the table on top: C closures over a member table and the class id.</summary>
+    static void SetAccess(IntPtr L, LuaClassInfo info, bool instance)
+    {
+        lua_pushstring(L, "__index");
+        if (instance) PushMembers(L, info, true, c => c.Methods, c => c.Getters);
+        else PushMembers(L, info, false, null, c => c.StaticGetters);
+        if (!instance)
         {
-            if (!s_exact.TryGetValue(t, out var id)) continue;
-            foreach (var (name, fn) in pick(s_all[id]))
+            // Class.Method(obj, ...) reaches instance methods too
+            foreach (var (name, fn) in Collect(info, true, c => c.Methods))
             {
-                if (!seen.Add(name)) continue;
                 lua_pushstring(L, name);
-                lua_pushcclosure(L, fn, 0);
-                lua_rawset(L, -3);
+                if (lua_rawget(L, -2) != LUA_TNIL) { lua_pop(L, 1); continue; }
+                lua_pop(L, 1);
+                lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3);
             }
         }
+        lua_pushinteger(L, info.Id);
+        lua_pushcclosure(L, &Index, 2);
+        lua_rawset(L, -3);
+        lua_pushstring(L, "__newindex");
+        if (instance) PushMembers(L, info, true, null, c => c.Setters, c => c.Getters);
+        else PushMembers(L, info, false, null, c => c.StaticSetters, c => c.StaticGetters);
+        lua_pushinteger(L, info.Id);
+        lua_pushcclosure(L, &NewIndex, 2);
+        lua_rawset(L, -3);
     }
 
     /// <summary>
-    /// Builds the class tables of every exposed type in a state. <paramref name="define"/> and <paramref name="defineEnum"/>
-    /// are the binder script's functions (stack indices).
+    /// Builds the class tables of every exposed type in a state. <paramref name="defineEnum"/> and
+    /// <paramref name="place"/> are the binder script's functions (stack indices).
     /// </summary>
-    public static void Install(IntPtr L, int define, int defineEnum, int place)
+    public static void Install(IntPtr L, int defineEnum, int place)
     {
         Refresh();
         lua_createtable(L, s_all.Count, 0);
@@ -125,27 +163,25 @@ internal static unsafe class LuaClasses
             }
             else
             {
+                // the instances' metatable
                 lua_createtable(L, 0, 6);
                 SetFn(L, "__tostring", &ObjectToString);
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
+                SetAccess(L, info, true);
                 lua_pushvalue(L, -1);
                 lua_rawseti(L, mts, info.Id);
                 lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
                 lua_pushvalue(L, -2);
                 lua_rawseti(L, -2, -info.Id);
-                lua_pop(L, 1);
-                int mt = lua_gettop(L);
-                lua_pushvalue(L, define);
-                lua_pushstring(L, info.LuaName);
-                lua_pushvalue(L, mt);
-                PushFnTable(L, info, c => c.Methods, true);
-                PushFnTable(L, info, c => c.Getters, true);
-                PushFnTable(L, info, c => c.Setters, true);
-                PushFnTable(L, info, c => c.StaticMethods, false);
-                PushFnTable(L, info, c => c.StaticGetters, false);
-                PushFnTable(L, info, c => c.StaticSetters, false);
-                Call(L, 8, info.LuaName);
+                lua_pop(L, 2);
+                // the class table: static methods as plain fields (Lua's table path), the rest through its metatable
+                lua_createtable(L, 0, info.StaticMethods.Count);
+                foreach (var (name, fn) in info.StaticMethods) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
+                lua_createtable(L, 0, 4);
+                SetAccess(L, info, false);
+                lua_pushstring(L, "__tostring"); lua_pushstring(L, info.LuaName); lua_pushcclosure(L, &ClassToString, 1); lua_rawset(L, -3);
+                lua_setmetatable(L, -2);
             }
             // class table on top: place it under its (dotted) name
             if (info.Id != 0)
@@ -159,6 +195,70 @@ internal static unsafe class LuaClasses
             lua_settop(L, top);
         }
         lua_settop(L, mts - 1);
+    }
+
+    // ---- member access ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// __index of instances and class tables (upvalues: the member table, the class id): a method is returned, an
+    /// accessor is called (it finds self at 1 and pushes the value), anything else is an error.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Index(IntPtr L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, lua_upvalueindex(1));
+            if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
+            if (t == LUA_TFUNCTION) return 1;
+            return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e.Message); }
+    }
+
+    /// <summary>__newindex of instances and class tables: the setter finds the value at 3; false in the table marks a read-only member.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int NewIndex(IntPtr L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, lua_upvalueindex(1));
+            if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
+            if (t == LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
+            return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e.Message); }
+    }
+
+    static string ClassName(IntPtr L)
+    {
+        var id = (int)lua_tointegerx(L, lua_upvalueindex(2), null);
+        return (uint)id < (uint)s_all.Count ? s_all[id].LuaName : "?";
+    }
+
+    /// <summary>A key as tostring shows it, without running metamethods (no Lua code may run here).</summary>
+    static string KeyText(IntPtr L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case LUA_TSTRING: return lua_tostringvalue(L, i) ?? "";
+            case LUA_TNUMBER:
+                lua_pushvalue(L, i);
+                var s = ToManagedString(L, -1) ?? "?";
+                lua_pop(L, 1);
+                return s;
+            case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0 ? "true" : "false";
+            case var t: return $"{TypeName(t)}: 0x{(long)lua_topointer(L, i):x}";
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ClassToString(IntPtr L)
+    {
+        lua_pushvalue(L, lua_upvalueindex(1));
+        return 1;
     }
 
     static void Call(IntPtr L, int nargs, string what)

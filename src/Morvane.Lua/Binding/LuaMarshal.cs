@@ -362,13 +362,13 @@ public static unsafe class LuaMarshal
 
     /// <summary>"Member: argument n expected X, got Y".</summary>
     public static int ArgError(IntPtr L, string member, int arg, int index, string expected) =>
-        LuaErrors.Fail(L, $"{member}: argument {arg} expected {expected}, got {Got(L, index)}");
+        LuaErrors.Raise(L, $"{member}: argument {arg} expected {expected}, got {Got(L, index)}");
 
     public static int ValueError(IntPtr L, string member, int index, string expected) =>
-        LuaErrors.Fail(L, $"{member}: value expected {expected}, got {Got(L, index)}");
+        LuaErrors.Raise(L, $"{member}: value expected {expected}, got {Got(L, index)}");
 
     public static int CountError(IntPtr L, string member, int got, string expected) =>
-        LuaErrors.Fail(L, $"{member}: expected {expected} argument{(expected == "1" ? "" : "s")}, got {got}");
+        LuaErrors.Raise(L, $"{member}: expected {expected} argument{(expected == "1" ? "" : "s")}, got {got}");
 
     public static int NoOverload(IntPtr L, string member, int first, string expected)
     {
@@ -376,20 +376,20 @@ public static unsafe class LuaMarshal
         var got = new System.Text.StringBuilder("(");
         for (int i = first; i <= top; i++) { if (i > first) got.Append(", "); got.Append(Got(L, i)); }
         got.Append(')');
-        return LuaErrors.Fail(L, $"{member}: no overload takes {got}; expected {expected}");
+        return LuaErrors.Raise(L, $"{member}: no overload takes {got}; expected {expected}");
     }
 
     public static int SelfError<T>(IntPtr L, string member) where T : class
     {
         var name = LuaClasses.NameOf(typeof(T));
-        if (ObjectAt(L, 1) is EngineObject { IsDestroyed: true }) return LuaErrors.Fail(L, $"{member}: the {name} is destroyed");
-        return LuaErrors.Fail(L, $"{member}: expected a {name} as self (call with ':'), got {Got(L, 1)}");
+        if (ObjectAt(L, 1) is EngineObject { IsDestroyed: true }) return LuaErrors.Raise(L, $"{member}: the {name} is destroyed");
+        return LuaErrors.Raise(L, $"{member}: expected a {name} as self (call with ':'), got {Got(L, 1)}");
     }
 
     public static int Fail(IntPtr L, string member, Exception e)
     {
         var msg = e.Message.Length > 0 ? e.Message : e.GetType().Name;
-        return LuaErrors.Fail(L, $"{member}: {msg}");
+        return LuaErrors.Raise(L, $"{member}: {msg}");
     }
 
     public static string LuaTypeName<T>()

@@ -71,6 +71,8 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, void* p);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    /// <summary>Marks a slot of the running C function to-be-closed; the value must have __close (or be false/nil).</summary>
+    [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
