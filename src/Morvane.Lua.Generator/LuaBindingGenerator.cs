@@ -440,19 +440,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var luaName = LuaMemberName(s);
                 var member = m.LuaName + "." + luaName;
                 var owner = s.IsStatic ? FQ(s.ContainingType) : "self";
+                // Accessors run under the class's __index/__newindex; only the member itself sits in a try, so the
+                // Lua calls around it stay inlined (the JIT does not inline P/Invokes inside try regions).
                 if (canGet)
                 {
                     var fn = "G" + (_fn++);
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    body.AppendLine("        try");
-                    body.AppendLine("        {");
-                    if (!s.IsStatic) body.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
-                    body.AppendLine("            " + string.Format(conv.Push, owner + "." + s.Name) + ";");
-                    body.AppendLine("            return 1;");
-                    body.AppendLine("        }");
+                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    body.AppendLine("        " + FQ(type.WithNullableAnnotation(NullableAnnotation.None)) + " r;");
+                    body.AppendLine("        try { r = " + owner + "." + s.Name + "; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
+                    body.AppendLine("        " + string.Format(conv.Push, "r") + ";");
+                    body.AppendLine("        return 1;");
                     body.AppendLine("    }");
                     describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
                 }
@@ -463,14 +464,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    body.AppendLine("        try");
-                    body.AppendLine("        {");
-                    if (!s.IsStatic) body.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
-                    body.AppendLine("            if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
-                    body.AppendLine("            " + owner + "." + s.Name + " = " + string.Format(conv.Read, idx) + ";");
-                    body.AppendLine("            return 0;");
-                    body.AppendLine("        }");
+                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
+                    body.AppendLine("        var v = " + string.Format(conv.Read, idx) + ";");
+                    body.AppendLine("        try { " + owner + "." + s.Name + " = v; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
+                    body.AppendLine("        return 0;");
                     body.AppendLine("    }");
                     describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
                 }
@@ -532,11 +531,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 for (int k = o.Params.Length; k >= o.Required; k--) cases.Add((o, k));
             cases = cases.OrderBy(c => c.k).ThenBy(c => c.o.Params.Take(c.k).Sum(p => p.Rank)).ToList();
 
+            // The entry only catches; the body is a method of its own so that its Lua calls are inlined (the JIT
+            // does not inline P/Invokes inside try regions).
             b.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
             b.AppendLine("    static int " + fn + "(IntPtr L)");
             b.AppendLine("    {");
+            b.AppendLine("        try { return " + fn + "Body(L); }");
+            b.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, \"" + member + "\", e); }");
+            b.AppendLine("    }");
+            b.AppendLine("    [MethodImpl(MethodImplOptions.NoInlining)]");
+            b.AppendLine("    static int " + fn + "Body(IntPtr L)");
+            b.AppendLine("    {");
             b.AppendLine("        const string member = \"" + member + "\";");
-            b.AppendLine("        try");
             b.AppendLine("        {");
             if (!isStatic) b.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
             b.AppendLine("            int argc = lua_gettop(L) - " + (first - 1) + ";");
@@ -575,7 +581,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 b.AppendLine("            return LuaMarshal.NoOverload(L, member, " + first + ", \"" + sigs + "\");");
             }
             b.AppendLine("        }");
-            b.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
             b.AppendLine("    }");
         }
 

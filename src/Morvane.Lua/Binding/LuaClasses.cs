@@ -203,33 +203,45 @@ internal static unsafe class LuaClasses
     /// __index of instances and class tables (upvalues: the member table, the class id): a method is returned, an
     /// accessor is called (it finds self at 1 and pushes the value), anything else is an error.
     /// </summary>
+    // The entries only catch; the bodies are methods of their own so that their Lua calls are inlined (the JIT
+    // does not inline P/Invokes inside try regions). An exception outside an accessor's member is named by the key.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Index(IntPtr L)
     {
-        try
-        {
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(1));
-            if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
-            if (t == LUA_TFUNCTION) return 1;
-            return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
-        }
-        catch (Exception e) { return LuaErrors.Raise(L, e.Message); }
+        try { return IndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
     }
 
-    /// <summary>__newindex of instances and class tables: the setter finds the value at 3; false in the table marks a read-only member.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int NewIndex(IntPtr L)
     {
-        try
-        {
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(1));
-            if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
-            if (t == LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
-            return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
-        }
-        catch (Exception e) { return LuaErrors.Raise(L, e.Message); }
+        try { return NewIndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// __index of instances and class tables (upvalues: the member table, the class id): a method is returned, an
+    /// accessor is called (it finds self at 1 and pushes the value), anything else is an error.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int IndexBody(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(1));
+        if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
+        if (t == LUA_TFUNCTION) return 1;
+        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+    }
+
+    /// <summary>__newindex of instances and class tables: the setter finds the value at 3; false in the table marks a read-only member.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int NewIndexBody(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(1));
+        if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
+        if (t == LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
+        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
     }
 
     static string ClassName(IntPtr L)
