@@ -20,6 +20,7 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _threadId;
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
+    readonly List<IntPtr> _blocks = new(); // native memory of the class tables' member maps
     volatile int _pendingCount;
     int _liveRefs;
     bool _started;
@@ -65,7 +66,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        LuaClasses.Install(L, top + 1, top + 2);
+        LuaClasses.Install(L, top + 1, top + 2, _blocks);
         lua_settop(L, top);
 
         LuaHost.Install(this);
@@ -386,6 +387,8 @@ public sealed unsafe class LuaState : IDisposable
         lock (s_states) s_states[_id] = null;
         s_last = null;
         _lua.Close();
+        foreach (var b in _blocks) LuaMemberMap.Free(b);
+        _blocks.Clear();
         Held.ReleaseAll();
         _liveRefs = 0;
         lock (_pendingRelease) { _pendingRelease.Clear(); _pendingCount = 0; }

@@ -83,23 +83,23 @@ internal static unsafe class LuaClasses
     }
 
     /// <summary>
-    /// Pushes a name -> member table: methods as C functions, accessors (managed entries) as light userdata; with
-    /// <paramref name="readOnly"/>, names in it that the table lacks map to false.
+    /// The members one __index or __newindex serves. The nearest declaration of a name wins, and a method wins
+    /// over an accessor of the same name; <paramref name="readOnly"/> names the table lacks become read-only.
     /// </summary>
-    static void PushMembers(IntPtr L, LuaClassInfo info, bool inherit, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>>? functions,
+    static List<Member> Members(LuaClassInfo info, bool inherit, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>>? functions,
         Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> accessors, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>>? readOnly = null)
     {
-        lua_createtable(L, 0, 8);
+        var list = new List<Member>();
         var seen = new HashSet<string>();
-        // the nearest declaration wins; a method of a name wins over an accessor of it
         if (functions is not null)
             foreach (var (name, fn) in Collect(info, inherit, functions))
-                if (seen.Add(name)) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
+                if (seen.Add(name)) list.Add(new(name, MemberKind.Method, fn));
         foreach (var (name, fn) in Collect(info, inherit, accessors))
-            if (seen.Add(name)) { lua_pushstring(L, name); lua_pushlightuserdata(L, (void*)fn); lua_rawset(L, -3); }
+            if (seen.Add(name)) list.Add(new(name, MemberKind.Accessor, fn));
         if (readOnly is not null)
             foreach (var (name, _) in Collect(info, inherit, readOnly))
-                if (seen.Add(name)) { lua_pushstring(L, name); lua_pushboolean(L, 0); lua_rawset(L, -3); }
+                if (seen.Add(name)) list.Add(new(name, MemberKind.ReadOnly, IntPtr.Zero));
+        return list;
     }
 
     static IEnumerable<KeyValuePair<string, IntPtr>> Collect(LuaClassInfo info, bool inherit, Func<LuaClassInfo, List<KeyValuePair<string, IntPtr>>> pick)
@@ -109,31 +109,54 @@ internal static unsafe class LuaClasses
                 foreach (var kv in pick(s_all[id])) yield return kv;
     }
 
-    /// <summary>Sets __index and __newindex of the table on top: C closures over a member table and the class id.</summary>
-    static void SetAccess(IntPtr L, LuaClassInfo info, bool instance)
+    /// <summary>
+    /// Pushes the C closure <paramref name="fn"/> over (address map, member table, class id). The table maps names
+    /// to methods (C functions), accessors (light userdata of the managed entry) or read-only (false).
+    /// </summary>
+    static void PushAccess(IntPtr L, LuaClassInfo info, List<Member> members, delegate* unmanaged[Cdecl]<IntPtr, int> fn, List<IntPtr> blocks)
     {
-        lua_pushstring(L, "__index");
-        if (instance) PushMembers(L, info, true, c => c.Methods, c => c.Getters);
-        else PushMembers(L, info, false, null, c => c.StaticGetters);
-        if (!instance)
+        lua_createtable(L, 0, members.Count);
+        foreach (var m in members)
         {
-            // Class.Method(obj, ...) reaches instance methods too
-            foreach (var (name, fn) in Collect(info, true, c => c.Methods))
+            lua_pushstring(L, m.Name);
+            switch (m.Kind)
             {
-                lua_pushstring(L, name);
-                if (lua_rawget(L, -2) != LUA_TNIL) { lua_pop(L, 1); continue; }
-                lua_pop(L, 1);
-                lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3);
+                case MemberKind.Method: lua_pushcclosure(L, m.Fn, 0); break;
+                case MemberKind.Accessor: lua_pushlightuserdata(L, (void*)m.Fn); break;
+                default: lua_pushboolean(L, 0); break;
             }
+            lua_rawset(L, -3);
         }
+        var map = LuaMemberMap.Build(L, -1, members);
+        blocks.Add(map);
+        lua_pushlightuserdata(L, (void*)map);
+        lua_rotate(L, -2, 1);
         lua_pushinteger(L, info.Id);
-        lua_pushcclosure(L, &Index, 2);
+        lua_pushcclosure(L, fn, 3);
+    }
+
+    /// <summary>Sets __index and __newindex of the table on top.</summary>
+    static void SetAccess(IntPtr L, LuaClassInfo info, bool instance, List<IntPtr> blocks)
+    {
+        List<Member> index, newIndex;
+        if (instance)
+        {
+            index = Members(info, true, c => c.Methods, c => c.Getters);
+            newIndex = Members(info, true, null, c => c.Setters, c => c.Getters);
+        }
+        else
+        {
+            index = Members(info, false, null, c => c.StaticGetters);
+            // Class.Method(obj, ...) reaches instance methods too
+            var statics = new HashSet<string>(index.Select(m => m.Name));
+            index.AddRange(Members(info, true, c => c.Methods, _ => new()).Where(m => !statics.Contains(m.Name)));
+            newIndex = Members(info, false, null, c => c.StaticSetters, c => c.StaticGetters);
+        }
+        lua_pushstring(L, "__index");
+        PushAccess(L, info, index, &Index, blocks);
         lua_rawset(L, -3);
         lua_pushstring(L, "__newindex");
-        if (instance) PushMembers(L, info, true, null, c => c.Setters, c => c.Getters);
-        else PushMembers(L, info, false, null, c => c.StaticSetters, c => c.StaticGetters);
-        lua_pushinteger(L, info.Id);
-        lua_pushcclosure(L, &NewIndex, 2);
+        PushAccess(L, info, newIndex, &NewIndex, blocks);
         lua_rawset(L, -3);
     }
 
@@ -141,7 +164,7 @@ internal static unsafe class LuaClasses
     /// Builds the class tables of every exposed type in a state. <paramref name="defineEnum"/> and
     /// <paramref name="place"/> are the binder script's functions (stack indices).
     /// </summary>
-    public static void Install(IntPtr L, int defineEnum, int place)
+    public static void Install(IntPtr L, int defineEnum, int place, List<IntPtr> blocks)
     {
         Refresh();
         lua_createtable(L, s_all.Count, 0);
@@ -168,7 +191,7 @@ internal static unsafe class LuaClasses
                 SetFn(L, "__tostring", &ObjectToString);
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
-                SetAccess(L, info, true);
+                SetAccess(L, info, true, blocks);
                 lua_pushvalue(L, -1);
                 lua_rawseti(L, mts, info.Id);
                 lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
@@ -179,7 +202,7 @@ internal static unsafe class LuaClasses
                 lua_createtable(L, 0, info.StaticMethods.Count);
                 foreach (var (name, fn) in info.StaticMethods) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
                 lua_createtable(L, 0, 4);
-                SetAccess(L, info, false);
+                SetAccess(L, info, false, blocks);
                 lua_pushstring(L, "__tostring"); lua_pushstring(L, info.LuaName); lua_pushcclosure(L, &ClassToString, 1); lua_rawset(L, -3);
                 lua_setmetatable(L, -2);
             }
@@ -199,10 +222,6 @@ internal static unsafe class LuaClasses
 
     // ---- member access ------------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// __index of instances and class tables (upvalues: the member table, the class id): a method is returned, an
-    /// accessor is called (it finds self at 1 and pushes the value), anything else is an error.
-    /// </summary>
     // The entries only catch; the bodies are methods of their own so that their Lua calls are inlined (the JIT
     // does not inline P/Invokes inside try regions). An exception outside an accessor's member is named by the key.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -220,14 +239,17 @@ internal static unsafe class LuaClasses
     }
 
     /// <summary>
-    /// __index of instances and class tables (upvalues: the member table, the class id): a method is returned, an
-    /// accessor is called (it finds self at 1 and pushes the value), anything else is an error.
+    /// __index of instances and class tables: a method is returned, an accessor is called (it finds self at 1 and
+    /// pushes the value), anything else is an error. Keys the address map misses go through the member table.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int IndexBody(IntPtr L)
     {
+        var kind = LuaMemberMap.Find(L, 1, 2, out var fn);
+        if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);
+        if (kind == MemberKind.Method) { lua_pushcfunction(L, fn); return 1; }
         lua_pushvalue(L, 2);
-        int t = lua_rawget(L, lua_upvalueindex(1));
+        int t = lua_rawget(L, lua_upvalueindex(2));
         if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
         if (t == LUA_TFUNCTION) return 1;
         return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
@@ -237,16 +259,21 @@ internal static unsafe class LuaClasses
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int NewIndexBody(IntPtr L)
     {
-        lua_pushvalue(L, 2);
-        int t = lua_rawget(L, lua_upvalueindex(1));
-        if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
-        if (t == LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
-        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        var kind = LuaMemberMap.Find(L, 1, 2, out var fn);
+        if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);
+        if (kind == MemberKind.None)
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, lua_upvalueindex(2));
+            if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
+            if (t != LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        }
+        return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
     }
 
     static string ClassName(IntPtr L)
     {
-        var id = (int)lua_tointegerx(L, lua_upvalueindex(2), null);
+        var id = (int)lua_tointegerx(L, lua_upvalueindex(3), null);
         return (uint)id < (uint)s_all.Count ? s_all[id].LuaName : "?";
     }
 

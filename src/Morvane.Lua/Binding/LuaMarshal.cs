@@ -75,8 +75,9 @@ public static unsafe class LuaMarshal
     /// <summary>The object behind a binding userdata, or null for anything else.</summary>
     public static object? ObjectAt(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
+        // touserdata is null for anything but userdata; a light userdata has length 0
         var box = (ObjectBox*)lua_touserdata(L, i);
+        if (box == null || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
         return box->Magic == ObjectBox.Tag ? LuaObjects.Get(box->Slot, box->Generation) : null;
     }
 

@@ -58,6 +58,9 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition] static extern void lua_pushcclosure_nc(IntPtr L, IntPtr fn, int n);
+    /// <summary>Pushes a C function without upvalues: a plain value, nothing is allocated.</summary>
+    public static void lua_pushcfunction(IntPtr L, IntPtr fn) => lua_pushcclosure_nc(L, fn, 0);
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
