@@ -86,7 +86,7 @@ static class Program
         var mCreate = moon.Globals.Get("create");
         var mCb = moon.Globals.Get("cb");
 
-        if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); return; }
+        if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); ours.Dispose(); return; }
         var rows = new List<Row>();
         void Case(string name, Action<int> o, Action<int> n, Action<int> m)
         {

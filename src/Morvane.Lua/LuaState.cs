@@ -21,6 +21,7 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
     readonly List<IntPtr> _blocks = new(); // native memory of the class tables' member maps
+    readonly int[] _metatableRefs;
     volatile int _pendingCount;
     int _liveRefs;
     bool _started;
@@ -66,7 +67,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        LuaClasses.Install(L, top + 1, top + 2, _blocks);
+        _metatableRefs = LuaClasses.Install(L, top + 1, top + 2, _blocks);
         lua_settop(L, top);
 
         LuaHost.Install(this);
@@ -96,6 +97,9 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaDelegates Delegates { get; }
 
     internal HeldSlots Held { get; } = new();
+
+    /// <summary>The registry reference of the instance metatable of a class id (a class bound after this state was made reads as object).</summary>
+    internal int MetatableRef(int classId) => _metatableRefs[(uint)classId < (uint)_metatableRefs.Length ? classId : 0];
 
     // The last stack a lookup was made for: almost every lookup is for the same one.
     sealed record LastLookup(IntPtr L, LuaState State);

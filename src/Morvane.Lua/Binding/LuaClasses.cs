@@ -61,18 +61,6 @@ internal static unsafe class LuaClasses
         return null;
     }
 
-    public static void PushMetatable(IntPtr L, Type t)
-    {
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Metatables);
-        if (lua_rawgeti(L, -1, IdOf(t)) != LUA_TTABLE)
-        {
-            lua_pop(L, 1);
-            lua_rawgeti(L, -1, 0);
-        }
-        lua_rotate(L, -2, 1);
-        lua_pop(L, 1);
-    }
-
     // ---- building a state's tables ----------------------------------------------------------------------------
 
     static void SetFn(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -162,11 +150,13 @@ internal static unsafe class LuaClasses
 
     /// <summary>
     /// Builds the class tables of every exposed type in a state. <paramref name="defineEnum"/> and
-    /// <paramref name="place"/> are the binder script's functions (stack indices).
+    /// <paramref name="place"/> are the binder script's functions (stack indices). Gives the registry references
+    /// of the instance metatables by class id.
     /// </summary>
-    public static void Install(IntPtr L, int defineEnum, int place, List<IntPtr> blocks)
+    public static int[] Install(IntPtr L, int defineEnum, int place, List<IntPtr> blocks)
     {
         Refresh();
+        var refs = new int[s_all.Count];
         lua_createtable(L, s_all.Count, 0);
         int mts = lua_gettop(L);
         lua_pushvalue(L, mts);
@@ -194,10 +184,7 @@ internal static unsafe class LuaClasses
                 SetAccess(L, info, true, blocks);
                 lua_pushvalue(L, -1);
                 lua_rawseti(L, mts, info.Id);
-                lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-                lua_pushvalue(L, -2);
-                lua_rawseti(L, -2, -info.Id);
-                lua_pop(L, 2);
+                refs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
                 // the class table: static methods as plain fields (Lua's table path), the rest through its metatable
                 lua_createtable(L, 0, info.StaticMethods.Count);
                 foreach (var (name, fn) in info.StaticMethods) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
@@ -218,6 +205,7 @@ internal static unsafe class LuaClasses
             lua_settop(L, top);
         }
         lua_settop(L, mts - 1);
+        return refs;
     }
 
     // ---- member access ------------------------------------------------------------------------------------------

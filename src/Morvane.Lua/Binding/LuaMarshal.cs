@@ -241,45 +241,39 @@ public static unsafe class LuaMarshal
     public static void PushObject(IntPtr L, object? o)
     {
         if (o is null || o is EngineObject { IsDestroyed: true }) { lua_pushnil(L); return; }
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
         int slot = LuaObjects.SlotOf(o);
         if (slot != 0)
         {
+            lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
             if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_copy(L, -1, -2); lua_settop_nc(L, -2); return; }
-            lua_settop_nc(L, -2);
+            lua_settop_nc(L, -3);
         }
-        PushNew(L, o, slot);
+        PushNew(L, o, LuaObjects.Retain(o, slot));
     }
 
-    /// <summary>Pushes a userdata for an object Lua has never seen (a constructor's result): no cache lookup.</summary>
+    /// <summary>Pushes a userdata for an object Lua has most likely never seen (a constructor's result): one identity probe.</summary>
     public static void PushNewObject(IntPtr L, object? o)
     {
         if (o is null) { lua_pushnil(L); return; }
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-        PushNew(L, o, LuaObjects.SlotOf(o));
+        int slot = LuaObjects.AddNew(o);
+        if (slot == 0) PushObject(L, o);
+        else PushNew(L, o, slot);
     }
 
-    // stack: cache -> userdata
+    // The slot is already counted for the userdata made here.
     static void PushNew(IntPtr L, object o, int slot)
     {
+        var state = LuaState.FromHandle(L);
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
-        slot = LuaObjects.Retain(o, slot);
         box->Magic = ObjectBox.Tag;
         box->Slot = slot;
         box->Generation = LuaObjects.GenerationOf(slot);
-        // The cache also holds each class's metatable at -id.
-        if (lua_rawgeti(L, -2, -LuaClasses.IdOf(o.GetType())) != LUA_TTABLE) { lua_settop_nc(L, -2); lua_rawgeti(L, -2, 0); }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(LuaClasses.IdOf(o.GetType())));
         lua_setmetatable(L, -2);
-        lua_pushvalue(L, -1);
-        lua_rawseti(L, -3, slot);
-        var held = LuaState.FromHandle(L).Held;
-        if (held.Add(slot))
-        {
-            lua_pushvalue(L, -2);
-            held.Sweep(L);
-            lua_settop_nc(L, -2);
-        }
-        lua_copy(L, -1, -2);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        if (state.Held.Add(slot)) state.Held.Sweep(L);
         lua_settop_nc(L, -2);
     }
 

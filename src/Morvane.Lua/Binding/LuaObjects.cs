@@ -34,6 +34,21 @@ internal static class LuaObjects
     public static int Retain(object o, int knownSlot)
     {
         if (knownSlot != 0) { s_counts[knownSlot]++; return knownSlot; }
+        int slot = NewSlot(o);
+        s_slots.Add(o, slot);
+        return slot;
+    }
+
+    /// <summary>Gives <paramref name="o"/> a slot counting one userdata, in one identity probe; 0 when it has one already.</summary>
+    public static int AddNew(object o)
+    {
+        ref int entry = ref CollectionsMarshal.GetValueRefOrAddDefault(s_slots, o, out bool exists);
+        if (exists) return 0;
+        return entry = NewSlot(o);
+    }
+
+    static int NewSlot(object o)
+    {
         int slot;
         if (s_freeCount > 0) slot = s_free[--s_freeCount];
         else
@@ -48,7 +63,6 @@ internal static class LuaObjects
         }
         s_objects[slot] = o;
         s_counts[slot] = 1;
-        s_slots.Add(o, slot);
         return slot;
     }
 
