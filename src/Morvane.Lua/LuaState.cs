@@ -41,11 +41,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaErrors.Install(L);
 
         // slot -> userdata, weak values: a userdata lives while Lua holds it; the slot table holds the object meanwhile.
-        lua_createtable(L, 64, 0);
-        lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+        Held.Create(L);
 
         RunHelper("""
             local traceback, tostring = debug.traceback, tostring
@@ -333,10 +329,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         CheckThread();
         if (Held.Count == 0) return;
-        var L = Handle;
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-        Held.Sweep(L);
-        lua_settop_nc(L, -2);
+        Held.Sweep(Handle);
     }
 
     /// <summary>Kilobytes the state uses.</summary>

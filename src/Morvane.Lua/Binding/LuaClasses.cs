@@ -157,10 +157,7 @@ internal static unsafe class LuaClasses
     {
         Refresh();
         var refs = new int[s_all.Count];
-        lua_createtable(L, s_all.Count, 0);
-        int mts = lua_gettop(L);
-        lua_pushvalue(L, mts);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Metatables);
+        int start = lua_gettop(L);
 
         var order = s_all.OrderBy(c => c.LuaName.Count(ch => ch == '.')).ThenBy(c => c.Id).ToList();
         foreach (var info in order)
@@ -182,8 +179,6 @@ internal static unsafe class LuaClasses
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
                 SetAccess(L, info, true, blocks);
-                lua_pushvalue(L, -1);
-                lua_rawseti(L, mts, info.Id);
                 refs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
                 // the class table: static methods as plain fields (Lua's table path), the rest through its metatable
                 lua_createtable(L, 0, info.StaticMethods.Count);
@@ -204,7 +199,7 @@ internal static unsafe class LuaClasses
             }
             lua_settop(L, top);
         }
-        lua_settop(L, mts - 1);
+        lua_settop(L, start);
         return refs;
     }
 

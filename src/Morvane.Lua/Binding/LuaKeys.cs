@@ -6,8 +6,6 @@ namespace Morvane.Lua.Binding;
 internal static unsafe class LuaKeys
 {
     static readonly byte* s_block = (byte*)NativeMemory.AllocZeroed(32);
-    public static void* ObjectCache => s_block;
-    public static void* Metatables => s_block + 1;
     public static void* StateId => s_block + 2;
     public static void* Traceback => s_block + 3;
     public static void* Vector2 => s_block + 4;

@@ -244,7 +244,7 @@ public static unsafe class LuaMarshal
         int slot = LuaObjects.SlotOf(o);
         if (slot != 0)
         {
-            lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+            LuaState.FromHandle(L).Held.PushCache(L);
             if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_copy(L, -1, -2); lua_settop_nc(L, -2); return; }
             lua_settop_nc(L, -3);
         }
@@ -270,11 +270,7 @@ public static unsafe class LuaMarshal
         box->Generation = LuaObjects.GenerationOf(slot);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(LuaClasses.IdOf(o.GetType())));
         lua_setmetatable(L, -2);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
-        if (state.Held.Add(slot)) state.Held.Sweep(L);
-        lua_settop_nc(L, -2);
+        state.Held.Add(L, slot);
     }
 
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)

@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Binding;
 
 /// <summary>
 /// The C# objects that Lua userdata stand for. A userdata holds a slot number and the slot's generation; the slot
-/// holds the object strongly while any userdata (in any state) points at it. Slots are reused through a free list
+/// holds the object strongly while any userdata (in any state) points at it. Slots are reused, lowest first,
 /// and bump their generation when freed, so a stale userdata (one a finalizer resurrected after its slot went)
 /// reads as no object rather than as the slot's next tenant. Main thread only, like everything that touches Lua.
 /// </summary>
@@ -13,14 +15,91 @@ internal static class LuaObjects
     static object?[] s_objects = new object?[256];
     static int[] s_counts = new int[256];
     static int[] s_gens = new int[256];
-    static int[] s_free = new int[64];
+    // Free slots as bits, taken lowest first: the slots in use stay packed at the bottom, which keeps each state's
+    // slot -> userdata table (sized to the highest slot it stores) small.
+    static ulong[] s_freeBits = new ulong[4];
+    static int s_freeWord; // no free bit below this word
     static int s_freeCount;
     static int s_next = 1; // slot 0 means "none"
-    static readonly Dictionary<object, int> s_slots = new(ReferenceEqualityComparer.Instance);
+    // object -> slot: open addressing by the object's identity hash, linear probing, deletion by backward shift.
+    // Each entry keeps its home bucket and each slot its entry, so removal neither probes nor rehashes objects;
+    // no interface calls as with a Dictionary and a reference comparer.
+    struct Entry
+    {
+        public object? Key;
+        public int Slot;
+        public int Home;
+    }
 
-    public static int Live => s_slots.Count;
+    static Entry[] s_entries = new Entry[512];
+    static int[] s_where = new int[256]; // slot -> entry index
+    static int s_mapCount;
+    static int s_shift = 32 - 9;
 
-    public static int SlotOf(object o) => s_slots.TryGetValue(o, out var s) ? s : 0;
+    // Identity hashes come from a congruential sequence: mix them and take the high bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int HomeOf(object o) => (int)(((uint)RuntimeHelpers.GetHashCode(o) * 0x9E3779B9u) >> s_shift);
+
+    public static int Live => s_mapCount;
+
+    public static int SlotOf(object o)
+    {
+        var entries = s_entries;
+        int mask = entries.Length - 1;
+        for (int i = HomeOf(o); entries[i].Key is { } k; i = (i + 1) & mask)
+            if (ReferenceEquals(k, o)) return entries[i].Slot;
+        return 0;
+    }
+
+    // o is not in the map
+    static void MapAdd(object o, int slot)
+    {
+        if ((s_mapCount + 1) * 2 > s_entries.Length) GrowMap();
+        var entries = s_entries;
+        int mask = entries.Length - 1;
+        int home = HomeOf(o), i = home;
+        while (entries[i].Key is not null) i = (i + 1) & mask;
+        Put(i, o, slot, home);
+    }
+
+    static void Put(int i, object o, int slot, int home)
+    {
+        ref var e = ref s_entries[i];
+        e.Key = o;
+        e.Slot = slot;
+        e.Home = home;
+        s_where[slot] = i;
+        s_mapCount++;
+    }
+
+    static void MapRemove(int slot)
+    {
+        var entries = s_entries;
+        int mask = entries.Length - 1;
+        int hole = s_where[slot];
+        // shift later members of the run back over the hole unless they sit between it and themselves
+        for (int j = (hole + 1) & mask; entries[j].Key is not null; j = (j + 1) & mask)
+        {
+            if (((j - entries[j].Home) & mask) >= ((j - hole) & mask))
+            {
+                entries[hole] = entries[j];
+                s_where[entries[hole].Slot] = hole;
+                hole = j;
+            }
+        }
+        entries[hole] = default;
+        s_mapCount--;
+    }
+
+    static void GrowMap()
+    {
+        var old = s_entries;
+        s_entries = new Entry[old.Length * 2];
+        s_shift--;
+        s_mapCount = 0;
+        foreach (ref var e in old.AsSpan())
+            if (e.Key is { } k) MapAdd(k, e.Slot);
+    }
 
     public static int GenerationOf(int slot) => s_gens[slot];
 
@@ -35,22 +114,35 @@ internal static class LuaObjects
     {
         if (knownSlot != 0) { s_counts[knownSlot]++; return knownSlot; }
         int slot = NewSlot(o);
-        s_slots.Add(o, slot);
+        MapAdd(o, slot);
         return slot;
     }
 
     /// <summary>Gives <paramref name="o"/> a slot counting one userdata, in one identity probe; 0 when it has one already.</summary>
     public static int AddNew(object o)
     {
-        ref int entry = ref CollectionsMarshal.GetValueRefOrAddDefault(s_slots, o, out bool exists);
-        if (exists) return 0;
-        return entry = NewSlot(o);
+        if ((s_mapCount + 1) * 2 > s_entries.Length) GrowMap();
+        var entries = s_entries;
+        int mask = entries.Length - 1;
+        int home = HomeOf(o), i = home;
+        for (; entries[i].Key is { } k; i = (i + 1) & mask)
+            if (ReferenceEquals(k, o)) return 0;
+        int slot = NewSlot(o);
+        Put(i, o, slot, home);
+        return slot;
     }
 
     static int NewSlot(object o)
     {
         int slot;
-        if (s_freeCount > 0) slot = s_free[--s_freeCount];
+        if (s_freeCount > 0)
+        {
+            while (s_freeBits[s_freeWord] == 0) s_freeWord++;
+            ulong bits = s_freeBits[s_freeWord];
+            slot = s_freeWord * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+            s_freeBits[s_freeWord] = bits & (bits - 1);
+            s_freeCount--;
+        }
         else
         {
             slot = s_next++;
@@ -59,6 +151,7 @@ internal static class LuaObjects
                 Array.Resize(ref s_objects, s_objects.Length * 2);
                 Array.Resize(ref s_counts, s_counts.Length * 2);
                 Array.Resize(ref s_gens, s_gens.Length * 2);
+                Array.Resize(ref s_where, s_where.Length * 2);
             }
         }
         s_objects[slot] = o;
@@ -69,13 +162,16 @@ internal static class LuaObjects
     /// <summary>One userdata of the slot is gone.</summary>
     public static void Release(int slot)
     {
-        if ((uint)slot >= (uint)s_objects.Length || s_objects[slot] is not { } o) return;
+        if ((uint)slot >= (uint)s_objects.Length || s_objects[slot] is null) return;
         if (--s_counts[slot] > 0) return;
-        s_slots.Remove(o);
+        MapRemove(slot);
         s_objects[slot] = null;
         s_gens[slot]++;
-        if (s_freeCount == s_free.Length) Array.Resize(ref s_free, s_free.Length * 2);
-        s_free[s_freeCount++] = slot;
+        int word = slot >> 6;
+        if (word >= s_freeBits.Length) Array.Resize(ref s_freeBits, Math.Max(s_freeBits.Length * 2, word + 1));
+        s_freeBits[word] |= 1UL << (slot & 63);
+        if (word < s_freeWord) s_freeWord = word;
+        s_freeCount++;
     }
 }
 
@@ -90,41 +186,71 @@ internal struct ObjectBox
 }
 
 /// <summary>
-/// The slots one state's userdata hold. Userdata carry no __gc (a finalizer per object costs more than the object):
-/// the state's weak slot -> userdata cache tells which are gone, and <see cref="Sweep"/> releases their slots. It
-/// runs when the count doubles, on a full collection and from the driver's frame.
+/// The userdata of one state. A weak slot -> userdata table gives the state's userdata of an object (identity), and
+/// the list of slots the state counts tells, by the entries the collector cleared from that table, which userdata
+/// are gone: <see cref="Sweep"/> releases their slots. Userdata carry no __gc (a finalizer per object costs more
+/// than the object). The sweep runs when the count doubles, on a full collection and from the driver's frame.
+/// Slots are handed out lowest first, so the table's keys stay dense and in its array part.
 /// </summary>
 internal sealed unsafe class HeldSlots
 {
+    const int Batch = 32;
     int[] _slots = new int[256];
     int _count;
     int _sweepAt = 1024;
+    int _cacheRef;
 
     public int Count => _count;
 
-    /// <summary>Notes a new userdata; true when a sweep is due.</summary>
-    public bool Add(int slot)
+    public void Create(IntPtr L)
     {
-        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
-        _slots[_count++] = slot;
-        return _count >= _sweepAt;
+        lua_createtable(L, 256, 0);
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Releases the slots whose userdata the collector took. The cache table must be on top of the stack.</summary>
+    public void PushCache(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+
+    /// <summary>Stores the userdata on top under <paramref name="slot"/> and counts the slot; the stack is left as it was.</summary>
+    public void Add(IntPtr L, int slot)
+    {
+        PushCache(L);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        _slots[_count++] = slot;
+        if (_count >= _sweepAt) SweepTop(L);
+        lua_settop_nc(L, -2);
+    }
+
+    /// <summary>Releases the slots whose userdata the collector took.</summary>
     public void Sweep(IntPtr L)
     {
-        int i = 0;
-        while (i < _count)
+        PushCache(L);
+        SweepTop(L);
+        lua_settop_nc(L, -2);
+    }
+
+    // The cache table is on top. Probes are pushed in batches and dropped together.
+    void SweepTop(IntPtr L)
+    {
+        int cache = lua_gettop(L);
+        if (lua_checkstack(L, Batch) == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _count; i += Batch)
         {
-            int slot = _slots[i];
-            if (Native.LuaNative.lua_rawgeti(L, -1, slot) <= Native.LuaNative.LUA_TNIL)
+            int end = Math.Min(_count, i + Batch);
+            for (int k = i; k < end; k++)
             {
-                LuaObjects.Release(slot);
-                _slots[i] = _slots[--_count];
+                int slot = _slots[k];
+                if (lua_rawgeti(L, cache, slot) <= LUA_TNIL) LuaObjects.Release(slot);
+                else _slots[kept++] = slot;
             }
-            else i++;
-            Native.LuaNative.lua_settop_nc(L, -2);
+            lua_settop_nc(L, cache);
         }
+        _count = kept;
         _sweepAt = Math.Max(1024, _count * 2);
     }
 
