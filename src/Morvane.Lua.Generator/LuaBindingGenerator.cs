@@ -559,7 +559,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 else if (o.IsExtension) call = FQ(o.Method.ContainingType) + "." + o.Method.Name + "(" + string.Join(", ", new[] { "self" }.Concat(args)) + ")";
                 else if (o.Method.IsStatic) call = FQ(o.Method.ContainingType) + "." + o.Method.Name + "(" + string.Join(", ", args) + ")";
                 else call = "self." + o.Method.Name + "(" + string.Join(", ", args) + ")";
-                if (o.IsCtor) { b.AppendLine("                LuaMarshal.PushNewObject(L, " + call + ");"); b.AppendLine("                return 1;"); }
+                if (o.IsCtor)
+                {
+                    b.AppendLine("                int stamp = LuaMarshal.ObjectStamp;");
+                    b.AppendLine("                var r = " + call + ";");
+                    b.AppendLine("                LuaMarshal.PushNewObject(L, r, stamp);");
+                    b.AppendLine("                return 1;");
+                }
                 else if (o.Return is null) { b.AppendLine("                " + call + ";"); b.AppendLine("                return 0;"); }
                 else { b.AppendLine("                var r = " + call + ";"); b.AppendLine("                " + string.Format(o.Return.Push, "r") + ";"); b.AppendLine("                return 1;"); }
                 b.AppendLine("            }");

@@ -324,7 +324,7 @@ public sealed unsafe class LuaState : IDisposable
         ReleaseCollectedObjects();
     }
 
-    /// <summary>Lets go of the C# objects whose userdata the Lua collector has taken. Cheap when nothing is held; the driver calls it now and then.</summary>
+    /// <summary>Lets go of the C# objects whose userdata the Lua collector has taken. Cheap unless a collection cycle has passed since the last time; the driver calls it now and then.</summary>
     public void ReleaseCollectedObjects()
     {
         CheckThread();

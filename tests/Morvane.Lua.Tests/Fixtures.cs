@@ -71,6 +71,20 @@ public class Probe
 
 public delegate void Notify(string what, int times);
 
+/// <summary>Hands itself to a Lua callback while it is being made.</summary>
+[LuaExpose]
+public class Announcer
+{
+    public static Action<Announcer>? Announce;
+    [LuaHide] public static WeakReference<Announcer>? LastMade;
+
+    public Announcer()
+    {
+        LastMade = new WeakReference<Announcer>(this);
+        Announce?.Invoke(this);
+    }
+}
+
 [LuaExpose]
 public sealed class Service
 {

@@ -56,6 +56,38 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void Objects_made_by_lua_constructors_keep_their_identity_when_they_come_back()
+    {
+        // constructors' results enter the identity map late: around sweeps and collections they must still be found
+        Lua.DoString("""
+            p = Probe.New('kept')
+            for i = 1, 5000 do local _ = Probe.New('garbage') end
+            """);
+        Lua.Collect();
+        Assert.Equal(true, Eval("rawequal(Probe.Identity(p), p)"));
+        Lua.DoString("for i = 1, 5000 do local _ = Probe.New('more') end q = Probe.New('second')");
+        Lua.Collect();
+        Assert.Equal(true, Eval("rawequal(Probe.Identity(q), q) and rawequal(Probe.Identity(p), p) and Probe.Identity(p).Label == 'kept'"));
+        // a constructor that hands itself to Lua before it returns
+        Lua.DoString("Announcer.Announce = function(a) announced = a end");
+        try { Assert.Equal(true, Eval("rawequal(Announcer.New(), announced)")); }
+        finally { Announcer.Announce = null; }
+    }
+
+    [Fact]
+    public void A_dropped_object_made_by_a_lua_constructor_is_let_go()
+    {
+        Lua.DoString("local a = Announcer.New()");
+        var weak = Announcer.LastMade!;
+        Lua.Collect();
+        Lua.Collect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    [Fact]
     public void Function_references_are_released_exactly_once()
     {
         int before = Lua.LiveReferences;

@@ -251,11 +251,17 @@ public static unsafe class LuaMarshal
         PushNew(L, o, LuaObjects.Retain(o, slot));
     }
 
-    /// <summary>Pushes a userdata for an object Lua has most likely never seen (a constructor's result): one identity probe.</summary>
-    public static void PushNewObject(IntPtr L, object? o)
+    /// <summary>Taken before a constructor runs, for <see cref="PushNewObject(IntPtr, object?, int)"/>.</summary>
+    public static int ObjectStamp => LuaObjects.Stamp;
+
+    /// <summary>
+    /// Pushes a constructor's result: no identity lookup unless the constructor gave some object a slot since
+    /// <paramref name="stamp"/> (it may have handed itself to Lua).
+    /// </summary>
+    public static void PushNewObject(IntPtr L, object? o, int stamp)
     {
         if (o is null) { lua_pushnil(L); return; }
-        int slot = LuaObjects.AddNew(o);
+        int slot = LuaObjects.AddYoung(o, stamp);
         if (slot == 0) PushObject(L, o);
         else PushNew(L, o, slot);
     }

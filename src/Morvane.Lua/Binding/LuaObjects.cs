@@ -32,7 +32,14 @@ internal static class LuaObjects
     }
 
     static Entry[] s_entries = new Entry[512];
-    static int[] s_where = new int[256]; // slot -> entry index
+    static int[] s_where = new int[256]; // slot -> entry index; Young for a slot not in the map yet
+
+    // Objects made by Lua constructors enter the map lazily: most die before C# hands them back, and then they never
+    // cost an identity hash or a map entry. The first lookup that misses moves them all into the map.
+    const int Young = -1;
+    static int[] s_young = new int[256];
+    static int s_youngCount;
+    static int s_stamp;
     static int s_mapCount;
     static int s_shift = 32 - 9;
 
@@ -40,9 +47,21 @@ internal static class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int HomeOf(object o) => (int)(((uint)RuntimeHelpers.GetHashCode(o) * 0x9E3779B9u) >> s_shift);
 
-    public static int Live => s_mapCount;
+    /// <summary>Changes whenever an object gets a slot: a constructor that left it alone did not hand itself to Lua.</summary>
+    public static int Stamp => s_stamp;
 
     public static int SlotOf(object o)
+    {
+        int slot = Probe(o);
+        if (slot == 0 && s_youngCount > 0)
+        {
+            AdmitYoung();
+            slot = Probe(o);
+        }
+        return slot;
+    }
+
+    static int Probe(object o)
     {
         var entries = s_entries;
         int mask = entries.Length - 1;
@@ -50,6 +69,34 @@ internal static class LuaObjects
             if (ReferenceEquals(k, o)) return entries[i].Slot;
         return 0;
     }
+
+    static void AdmitYoung()
+    {
+        for (int i = 0; i < s_youngCount; i++)
+        {
+            int slot = s_young[i];
+            // a slot listed twice (freed and taken again) is admitted once
+            if (s_where[slot] == Young && s_objects[slot] is { } o) MapAdd(o, slot);
+        }
+        s_youngCount = 0;
+    }
+
+    /// <summary>Drops the young entries of freed slots (and repeats), so the list stays as long as the young objects alive.</summary>
+    public static void TrimYoung()
+    {
+        int kept = 0;
+        for (int i = 0; i < s_youngCount; i++)
+        {
+            int slot = s_young[i];
+            if (s_where[slot] != Young || s_objects[slot] is null) continue;
+            s_where[slot] = Listed;
+            s_young[kept++] = slot;
+        }
+        for (int i = 0; i < kept; i++) s_where[s_young[i]] = Young;
+        s_youngCount = kept;
+    }
+
+    const int Listed = -2;
 
     // o is not in the map
     static void MapAdd(object o, int slot)
@@ -118,17 +165,17 @@ internal static class LuaObjects
         return slot;
     }
 
-    /// <summary>Gives <paramref name="o"/> a slot counting one userdata, in one identity probe; 0 when it has one already.</summary>
-    public static int AddNew(object o)
+    /// <summary>
+    /// Gives a constructor's result a slot counting one userdata. <paramref name="stamp"/> is <see cref="Stamp"/>
+    /// from before the constructor ran; 0 when the object may already have a slot (then look it up).
+    /// </summary>
+    public static int AddYoung(object o, int stamp)
     {
-        if ((s_mapCount + 1) * 2 > s_entries.Length) GrowMap();
-        var entries = s_entries;
-        int mask = entries.Length - 1;
-        int home = HomeOf(o), i = home;
-        for (; entries[i].Key is { } k; i = (i + 1) & mask)
-            if (ReferenceEquals(k, o)) return 0;
+        if (stamp != s_stamp) return 0;
         int slot = NewSlot(o);
-        Put(i, o, slot, home);
+        s_where[slot] = Young;
+        if (s_youngCount == s_young.Length) Array.Resize(ref s_young, s_youngCount * 2);
+        s_young[s_youngCount++] = slot;
         return slot;
     }
 
@@ -156,6 +203,7 @@ internal static class LuaObjects
         }
         s_objects[slot] = o;
         s_counts[slot] = 1;
+        s_stamp++;
         return slot;
     }
 
@@ -164,7 +212,7 @@ internal static class LuaObjects
     {
         if ((uint)slot >= (uint)s_objects.Length || s_objects[slot] is null) return;
         if (--s_counts[slot] > 0) return;
-        MapRemove(slot);
+        if (s_where[slot] >= 0) MapRemove(slot);
         s_objects[slot] = null;
         s_gens[slot]++;
         int word = slot >> 6;
@@ -189,7 +237,8 @@ internal struct ObjectBox
 /// The userdata of one state. A weak slot -> userdata table gives the state's userdata of an object (identity), and
 /// the list of slots the state counts tells, by the entries the collector cleared from that table, which userdata
 /// are gone: <see cref="Sweep"/> releases their slots. Userdata carry no __gc (a finalizer per object costs more
-/// than the object). The sweep runs when the count doubles, on a full collection and from the driver's frame.
+/// than the object). A sweep only finds something after a collection cycle, so it runs once per cycle (checked
+/// every 64 new userdata, on a full collection and from the driver's frame).
 /// Slots are handed out lowest first, so the table's keys stay dense and in its array part.
 /// </summary>
 internal sealed unsafe class HeldSlots
@@ -197,18 +246,26 @@ internal sealed unsafe class HeldSlots
     const int Batch = 32;
     int[] _slots = new int[256];
     int _count;
-    int _sweepAt = 1024;
     int _cacheRef;
 
     public int Count => _count;
 
     public void Create(IntPtr L)
     {
-        lua_createtable(L, 256, 0);
+        lua_createtable(L, 256, 1);
         lua_createtable(L, 0, 1);
         lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
         lua_setmetatable(L, -2);
+        Arm(L);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // cache[0] holds an empty table that only the weak cache refers to: it is gone once a collection cycle has
+    // cleared the cache, which is when a sweep finds something. The cache is on top.
+    static void Arm(IntPtr L)
+    {
+        lua_createtable(L, 0, 0);
+        lua_rawseti(L, -2, 0);
     }
 
     public void PushCache(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
@@ -221,16 +278,25 @@ internal sealed unsafe class HeldSlots
         lua_rawseti(L, -2, slot);
         if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
         _slots[_count++] = slot;
-        if (_count >= _sweepAt) SweepTop(L);
+        if ((_count & 63) == 0) SweepIfCollected(L);
         lua_settop_nc(L, -2);
     }
 
-    /// <summary>Releases the slots whose userdata the collector took.</summary>
+    /// <summary>Releases the slots whose userdata the collector took, when a collection cycle has passed since the last sweep.</summary>
     public void Sweep(IntPtr L)
     {
         PushCache(L);
-        SweepTop(L);
+        SweepIfCollected(L);
         lua_settop_nc(L, -2);
+    }
+
+    // The cache table is on top. A cycle has passed when the sentinel is gone.
+    void SweepIfCollected(IntPtr L)
+    {
+        if (lua_rawgeti(L, -1, 0) > LUA_TNIL) { lua_settop_nc(L, -2); return; }
+        lua_settop_nc(L, -2);
+        SweepTop(L);
+        Arm(L);
     }
 
     // The cache table is on top. Probes are pushed in batches and dropped together.
@@ -251,7 +317,7 @@ internal sealed unsafe class HeldSlots
             lua_settop_nc(L, cache);
         }
         _count = kept;
-        _sweepAt = Math.Max(1024, _count * 2);
+        LuaObjects.TrimYoung();
     }
 
     /// <summary>The state closed: every slot it held is let go.</summary>
