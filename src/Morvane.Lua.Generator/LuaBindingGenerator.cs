@@ -448,7 +448,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal." + SelfCheck(t) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
                     body.AppendLine("        " + FQ(type.WithNullableAnnotation(NullableAnnotation.None)) + " r;");
                     body.AppendLine("        try { r = " + owner + "." + s.Name + "; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
@@ -464,7 +464,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("    static int " + fn + "(IntPtr L)");
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal." + SelfCheck(t) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
                     body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
                     body.AppendLine("        var v = " + string.Format(conv.Read, idx) + ";");
                     body.AppendLine("        try { " + owner + "." + s.Name + " = v; }");
@@ -484,6 +484,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
             Flush(cls, body, describe);
             return true;
+        }
+
+        /// <summary>A class that is neither an engine object nor a base of one needs no destroyed check.</summary>
+        static string SelfCheck(INamedTypeSymbol t)
+        {
+            if (t.TypeKind != TypeKind.Class) return "TrySelf";
+            for (var b = t; b is not null; b = b.BaseType) if (b.ToDisplayString() == "Morvane.Engine.EngineObject") return "TrySelf";
+            return t.SpecialType == SpecialType.System_Object ? "TrySelf" : "TrySelfPlain";
         }
 
         static bool IsComponent(INamedTypeSymbol t)
@@ -544,7 +552,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             b.AppendLine("    {");
             b.AppendLine("        const string member = \"" + member + "\";");
             b.AppendLine("        {");
-            if (!isStatic) b.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+            if (!isStatic) b.AppendLine("            if (!LuaMarshal." + SelfCheck(m.Type) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
             b.AppendLine("            int argc = lua_gettop(L) - " + (first - 1) + ";");
             foreach (var (o, k) in cases)
             {

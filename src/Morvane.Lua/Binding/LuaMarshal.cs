@@ -87,10 +87,23 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySelf<T>(IntPtr L, out T self) where T : class
     {
-        if (ObjectAt(L, 1) is T t && t is not EngineObject { IsDestroyed: true }) { self = t; return true; }
+        if (As<T>(ObjectAt(L, 1)) is { } t && t is not EngineObject { IsDestroyed: true }) { self = t; return true; }
         self = null!;
         return false;
     }
+
+    /// <summary><see cref="TrySelf{T}"/> for a class outside the engine objects' hierarchy: no destroyed check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TrySelfPlain<T>(IntPtr L, out T self) where T : class
+    {
+        if (As<T>(ObjectAt(L, 1)) is { } t) { self = t; return true; }
+        self = null!;
+        return false;
+    }
+
+    // The exact type first: a compare instead of a walk up the hierarchy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static T? As<T>(object? o) where T : class => o is not null && o.GetType() == typeof(T) ? Unsafe.As<T>(o) : o as T;
 
     public static LuaTable? ToTable(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE ? new LuaTable(LuaState.FromHandle(L), L, i) : null;
 
