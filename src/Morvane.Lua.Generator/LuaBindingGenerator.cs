@@ -445,33 +445,33 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (canGet)
                 {
                     var fn = "G" + (_fn++);
-                    body.AppendLine("    static int " + fn + "(IntPtr L)");
+                    body.AppendLine("    static int " + fn + (s.IsStatic ? "(IntPtr L)" : "(IntPtr L, object o)"));
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal." + SelfCheck(t) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    if (!s.IsStatic) EmitSelf(body, t, fq);
                     body.AppendLine("        " + FQ(type.WithNullableAnnotation(NullableAnnotation.None)) + " r;");
                     body.AppendLine("        try { r = " + owner + "." + s.Name + "; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("        " + string.Format(conv.Push, "r") + ";");
                     body.AppendLine("        return 1;");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, " + (s.IsStatic ? "" : "object, ") + "int>)&" + fn + ");");
                 }
                 if (canSet)
                 {
                     var fn = "S" + (_fn++);
                     const string idx = "3"; // called from __newindex(self or class table, key, value)
-                    body.AppendLine("    static int " + fn + "(IntPtr L)");
+                    body.AppendLine("    static int " + fn + (s.IsStatic ? "(IntPtr L)" : "(IntPtr L, object o)"));
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    if (!s.IsStatic) body.AppendLine("        if (!LuaMarshal." + SelfCheck(t) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+                    if (!s.IsStatic) EmitSelf(body, t, fq);
                     body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
                     body.AppendLine("        var v = " + string.Format(conv.Read, idx) + ";");
                     body.AppendLine("        try { " + owner + "." + s.Name + " = v; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
                     body.AppendLine("        return 0;");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, " + (s.IsStatic ? "" : "object, ") + "int>)&" + fn + ");");
                 }
             }
 
@@ -484,6 +484,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
             Flush(cls, body, describe);
             return true;
+        }
+
+        // An instance accessor gets the object from __index/__newindex, which found the accessor under the
+        // object's own class (or checked the type): only a destroyed engine object is refused here.
+        static void EmitSelf(StringBuilder body, INamedTypeSymbol t, string fq)
+        {
+            body.AppendLine("        var self = Unsafe.As<" + fq + ">(o);");
+            if (SelfCheck(t) == "TrySelf") body.AppendLine("        if (o is global::Morvane.Engine.EngineObject { IsDestroyed: true }) return LuaMarshal.SelfError<" + fq + ">(L, member);");
         }
 
         /// <summary>A class that is neither an engine object nor a base of one needs no destroyed check.</summary>

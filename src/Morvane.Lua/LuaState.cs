@@ -20,8 +20,7 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _threadId;
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
-    readonly List<IntPtr> _blocks = new(); // native memory of the class tables' member maps
-    readonly int[] _metatableRefs;
+    readonly LuaClassTables _tables;
     volatile int _pendingCount;
     int _liveRefs;
     bool _started;
@@ -63,7 +62,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        _metatableRefs = LuaClasses.Install(L, top + 1, top + 2, _blocks);
+        _tables = LuaClasses.Install(L, top + 1, top + 2);
         lua_settop(L, top);
 
         LuaHost.Install(this);
@@ -94,8 +93,11 @@ public sealed unsafe class LuaState : IDisposable
 
     internal HeldSlots Held { get; } = new();
 
-    /// <summary>The registry reference of the instance metatable of a class id (a class bound after this state was made reads as object).</summary>
-    internal int MetatableRef(int classId) => _metatableRefs[(uint)classId < (uint)_metatableRefs.Length ? classId : 0];
+    /// <summary>The class id itself when this state bound the class, else 0 (object): a class registered after the state was made.</summary>
+    internal int Bound(int classId) => (uint)classId < (uint)_tables.MetatableRefs.Length ? classId : 0;
+
+    /// <summary>The registry reference of the instance metatable of a bound class id.</summary>
+    internal int MetatableRef(int classId) => _tables.MetatableRefs[classId];
 
     // The last stack a lookup was made for: almost every lookup is for the same one.
     sealed record LastLookup(IntPtr L, LuaState State);
@@ -383,9 +385,9 @@ public sealed unsafe class LuaState : IDisposable
         IsDisposed = true;
         lock (s_states) s_states[_id] = null;
         s_last = null;
+        _tables.Unregister();
         _lua.Close();
-        foreach (var b in _blocks) LuaMemberMap.Free(b);
-        _blocks.Clear();
+        _tables.Free();
         Held.ReleaseAll();
         _liveRefs = 0;
         lock (_pendingRelease) { _pendingRelease.Clear(); _pendingCount = 0; }

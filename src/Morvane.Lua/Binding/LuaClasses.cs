@@ -99,9 +99,11 @@ internal static unsafe class LuaClasses
 
     /// <summary>
     /// Pushes the C closure <paramref name="fn"/> over (address map, member table, class id). The table maps names
-    /// to methods (C functions), accessors (light userdata of the managed entry) or read-only (false).
+    /// to methods (C functions), accessors (light userdata of the managed entry) or read-only (false). Instances'
+    /// closures find their members in <paramref name="instanceMap"/> instead of an address map of their own.
     /// </summary>
-    static void PushAccess(IntPtr L, LuaClassInfo info, List<Member> members, delegate* unmanaged[Cdecl]<IntPtr, int> fn, List<IntPtr> blocks)
+    static void PushAccess(IntPtr L, LuaClassInfo info, List<Member> members, delegate* unmanaged[Cdecl]<IntPtr, int> fn,
+        LuaClassTables tables, LuaInstanceMembers? instanceMap, List<(IntPtr, int)>? keys)
     {
         lua_createtable(L, 0, members.Count);
         foreach (var m in members)
@@ -115,48 +117,54 @@ internal static unsafe class LuaClasses
             }
             lua_rawset(L, -3);
         }
-        var map = LuaMemberMap.Build(L, -1, members);
-        blocks.Add(map);
-        lua_pushlightuserdata(L, (void*)map);
+        if (instanceMap is not null)
+        {
+            int id = info.Id;
+            LuaMemberMap.ForEachKey(L, -1, members, (m, key) => { instanceMap.Add(key, id, m.Kind, m.Fn); keys!.Add((key, id)); });
+            lua_pushlightuserdata(L, null);
+        }
+        else
+        {
+            var map = LuaMemberMap.Build(L, -1, members);
+            tables.Blocks.Add(map);
+            lua_pushlightuserdata(L, (void*)map);
+        }
         lua_rotate(L, -2, 1);
         lua_pushinteger(L, info.Id);
         lua_pushcclosure(L, fn, 3);
     }
 
     /// <summary>Sets __index and __newindex of the table on top.</summary>
-    static void SetAccess(IntPtr L, LuaClassInfo info, bool instance, List<IntPtr> blocks)
+    static void SetAccess(IntPtr L, LuaClassInfo info, bool instance, LuaClassTables tables)
     {
-        List<Member> index, newIndex;
+        lua_pushstring(L, "__index");
         if (instance)
-        {
-            index = Members(info, true, c => c.Methods, c => c.Getters);
-            newIndex = Members(info, true, null, c => c.Setters, c => c.Getters);
-        }
+            PushAccess(L, info, Members(info, true, c => c.Methods, c => c.Getters), &InstanceIndex, tables, LuaInstanceMembers.Index, tables.IndexKeys);
         else
         {
-            index = Members(info, false, null, c => c.StaticGetters);
+            var index = Members(info, false, null, c => c.StaticGetters);
             // Class.Method(obj, ...) reaches instance methods too
             var statics = new HashSet<string>(index.Select(m => m.Name));
             index.AddRange(Members(info, true, c => c.Methods, _ => new()).Where(m => !statics.Contains(m.Name)));
-            newIndex = Members(info, false, null, c => c.StaticSetters, c => c.StaticGetters);
+            PushAccess(L, info, index, &ClassIndex, tables, null, null);
         }
-        lua_pushstring(L, "__index");
-        PushAccess(L, info, index, &Index, blocks);
         lua_rawset(L, -3);
         lua_pushstring(L, "__newindex");
-        PushAccess(L, info, newIndex, &NewIndex, blocks);
+        if (instance)
+            PushAccess(L, info, Members(info, true, null, c => c.Setters, c => c.Getters), &InstanceNewIndex, tables, LuaInstanceMembers.NewIndex, tables.NewIndexKeys);
+        else
+            PushAccess(L, info, Members(info, false, null, c => c.StaticSetters, c => c.StaticGetters), &ClassNewIndex, tables, null, null);
         lua_rawset(L, -3);
     }
 
     /// <summary>
     /// Builds the class tables of every exposed type in a state. <paramref name="defineEnum"/> and
-    /// <paramref name="place"/> are the binder script's functions (stack indices). Gives the registry references
-    /// of the instance metatables by class id.
+    /// <paramref name="place"/> are the binder script's functions (stack indices).
     /// </summary>
-    public static int[] Install(IntPtr L, int defineEnum, int place, List<IntPtr> blocks)
+    public static LuaClassTables Install(IntPtr L, int defineEnum, int place)
     {
         Refresh();
-        var refs = new int[s_all.Count];
+        var tables = new LuaClassTables { MetatableRefs = new int[s_all.Count] };
         int start = lua_gettop(L);
 
         var order = s_all.OrderBy(c => c.LuaName.Count(ch => ch == '.')).ThenBy(c => c.Id).ToList();
@@ -178,13 +186,13 @@ internal static unsafe class LuaClasses
                 SetFn(L, "__tostring", &ObjectToString);
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
-                SetAccess(L, info, true, blocks);
-                refs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
+                SetAccess(L, info, true, tables);
+                tables.MetatableRefs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
                 // the class table: static methods as plain fields (Lua's table path), the rest through its metatable
                 lua_createtable(L, 0, info.StaticMethods.Count);
                 foreach (var (name, fn) in info.StaticMethods) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
                 lua_createtable(L, 0, 4);
-                SetAccess(L, info, false, blocks);
+                SetAccess(L, info, false, tables);
                 lua_pushstring(L, "__tostring"); lua_pushstring(L, info.LuaName); lua_pushcclosure(L, &ClassToString, 1); lua_rawset(L, -3);
                 lua_setmetatable(L, -2);
             }
@@ -200,7 +208,7 @@ internal static unsafe class LuaClasses
             lua_settop(L, top);
         }
         lua_settop(L, start);
-        return refs;
+        return tables;
     }
 
     // ---- member access ------------------------------------------------------------------------------------------
@@ -208,25 +216,104 @@ internal static unsafe class LuaClasses
     // The entries only catch; the bodies are methods of their own so that their Lua calls are inlined (the JIT
     // does not inline P/Invokes inside try regions). An exception outside an accessor's member is named by the key.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Index(IntPtr L)
+    static int InstanceIndex(IntPtr L)
     {
-        try { return IndexBody(L); }
+        try { return InstanceIndexBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NewIndex(IntPtr L)
+    static int InstanceNewIndex(IntPtr L)
     {
-        try { return NewIndexBody(L); }
+        try { return InstanceNewIndexBody(L); }
         catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ClassIndex(IntPtr L)
+    {
+        try { return ClassIndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ClassNewIndex(IntPtr L)
+    {
+        try { return ClassNewIndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+    }
+
+    /// <summary>The object of a live binding userdata at 1 and the class its block names, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static object? Self(IntPtr L, out int classId)
+    {
+        var box = (ObjectBox*)lua_touserdata(L, 1);
+        if (box != null && lua_rawlen(L, 1) == (nuint)sizeof(ObjectBox) && box->Magic == ObjectBox.Tag)
+        {
+            classId = box->ClassId;
+            return LuaObjects.Get(box->Slot, box->Generation);
+        }
+        classId = 0;
+        return null;
+    }
+
     /// <summary>
-    /// __index of instances and class tables: a method is returned, an accessor is called (it finds self at 1 and
-    /// pushes the value), anything else is an error. Keys the address map misses go through the member table.
+    /// __index of instances: a method is returned, a getter is called with the object (it pushes the value),
+    /// anything else is an error. Names the member map does not know go through the closure's member table.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int IndexBody(IntPtr L)
+    static int InstanceIndexBody(IntPtr L)
+    {
+        if (Self(L, out int classId) is { } self)
+        {
+            var kind = LuaInstanceMembers.Index.Find(lua_topointer(L, 2), classId, out var fn);
+            if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, object, int>)fn)(L, self);
+            if (kind == MemberKind.Method) { lua_pushcfunction(L, fn); return 1; }
+        }
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, lua_upvalueindex(2));
+        if (t == LUA_TFUNCTION) return 1;
+        if (t == LUA_TLIGHTUSERDATA) return CallChecked(L, (delegate*<IntPtr, object, int>)lua_touserdata(L, -1));
+        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+    }
+
+    /// <summary>__newindex of instances: the setter gets the object and finds the value at 3; false in the table marks a read-only member.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int InstanceNewIndexBody(IntPtr L)
+    {
+        var kind = MemberKind.None;
+        if (Self(L, out int classId) is { } self)
+        {
+            kind = LuaInstanceMembers.NewIndex.Find(lua_topointer(L, 2), classId, out var fn);
+            if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, object, int>)fn)(L, self);
+        }
+        if (kind == MemberKind.None)
+        {
+            lua_pushvalue(L, 2);
+            int t = lua_rawget(L, lua_upvalueindex(2));
+            if (t == LUA_TLIGHTUSERDATA) return CallChecked(L, (delegate*<IntPtr, object, int>)lua_touserdata(L, -1));
+            if (t != LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        }
+        return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
+    }
+
+    // An accessor reached by name rather than through the member map (a long name, or a metamethod called by
+    // hand): the object at 1 must be one of the closure's class first.
+    static int CallChecked(IntPtr L, delegate*<IntPtr, object, int> accessor)
+    {
+        var id = (int)lua_tointegerx(L, lua_upvalueindex(3), null);
+        var o = LuaMarshal.ObjectAt(L, 1);
+        if (o is null || !s_all[id].Type.IsInstanceOfType(o))
+            return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: expected a {ClassName(L)} as self, got {LuaMarshal.Describe(L, 1)}");
+        return accessor(L, o);
+    }
+
+    /// <summary>
+    /// __index of class tables: a static getter is called (it pushes the value), an instance method is returned,
+    /// anything else is an error.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int ClassIndexBody(IntPtr L)
     {
         var kind = LuaMemberMap.Find(L, 1, 2, out var fn);
         if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);
@@ -238,9 +325,9 @@ internal static unsafe class LuaClasses
         return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
     }
 
-    /// <summary>__newindex of instances and class tables: the setter finds the value at 3; false in the table marks a read-only member.</summary>
+    /// <summary>__newindex of class tables: the static setter finds the value at 3.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int NewIndexBody(IntPtr L)
+    static int ClassNewIndexBody(IntPtr L)
     {
         var kind = LuaMemberMap.Find(L, 1, 2, out var fn);
         if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);

@@ -283,11 +283,13 @@ public static unsafe class LuaMarshal
     static void PushNew(IntPtr L, object o, int slot)
     {
         var state = LuaState.FromHandle(L);
+        int classId = state.Bound(LuaClasses.IdOf(o.GetType()));
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
         box->Magic = ObjectBox.Tag;
+        box->ClassId = classId;
         box->Slot = slot;
         box->Generation = LuaObjects.GenerationOf(slot);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(LuaClasses.IdOf(o.GetType())));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(classId));
         lua_setmetatable(L, -2);
         state.Held.Add(L, slot);
     }
@@ -361,6 +363,9 @@ public static unsafe class LuaMarshal
     }
 
     // ---- failures -------------------------------------------------------------------------------------------
+
+    /// <summary>What the value at <paramref name="i"/> is, for messages: a class name, "destroyed X", or a Lua type.</summary>
+    internal static string Describe(IntPtr L, int i) => Got(L, i);
 
     static string Got(IntPtr L, int i)
     {

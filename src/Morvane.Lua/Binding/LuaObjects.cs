@@ -223,12 +223,13 @@ internal static class LuaObjects
     }
 }
 
-/// <summary>The memory block of a binding userdata: a tag that tells ours apart from any other module's, the slot and its generation.</summary>
+/// <summary>The memory block of a binding userdata: a tag that tells ours apart from any other module's, the class, the slot and its generation.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct ObjectBox
 {
-    public const long Tag = 0x4D6F7276616E6555; // "MorvaneU"
-    public long Magic;
+    public const int Tag = 0x4D6F7256; // "MorV"
+    public int Magic;
+    public int ClassId; // the class whose metatable the userdata has: the key of its members
     public int Slot;
     public int Generation;
 }
