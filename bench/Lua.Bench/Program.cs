@@ -40,7 +40,7 @@ static class Program
         return (best, bytes / ((double)n * Rounds));
     }
 
-    static void Main()
+    static void Main(string[] args)
     {
         const int N = 200_000, NSlow = 40_000;
         var target = new BenchTarget();
@@ -99,12 +99,13 @@ static class Program
         var mCb = moon.Globals.Get("cb");
 
         if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); ours.Dispose(); return; }
+        bool oursOnly = args.Contains("--ours"); // quick runs while working on this binding
         var rows = new List<Row>();
         void Case(string name, Action<int> o, Action<int> n, Action<int> m)
         {
             var a = Measure(N, o);
-            var b = Measure(NSlow, n);
-            var c = Measure(NSlow, m);
+            var b = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, n);
+            var c = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, m);
             rows.Add(new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes));
         }
 

@@ -21,6 +21,7 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
     readonly LuaClassTables _tables;
+    readonly int _tracebackRef;
     volatile int _pendingCount;
     int _liveRefs;
     bool _started;
@@ -50,7 +51,7 @@ public sealed unsafe class LuaState : IDisposable
             """, "=morvane.helpers", 3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.SetField);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.GetField);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // The binder: class tables, enum tables and value-type metatables.
         int top = lua_gettop(L);
@@ -92,6 +93,9 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaDelegates Delegates { get; }
 
     internal HeldSlots Held { get; } = new();
+
+    /// <summary>Pushes the message handler of protected calls: the error with the Lua traceback.</summary>
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
     /// <summary>The class id itself when this state bound the class, else 0 (object): a class registered after the state was made.</summary>
     internal int Bound(int classId) => (uint)classId < (uint)_tables.MetatableRefs.Length ? classId : 0;
@@ -159,7 +163,7 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         PushGlobal(L, "require");
         lua_pushstring(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
@@ -178,7 +182,7 @@ public sealed unsafe class LuaState : IDisposable
         ReleasePending();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         if (!TryLoad(bytes, chunkName, out var error)) { lua_settop(L, top); throw new LuaException(error!); }
         if (lua_pcall(L, 0, nresults, top + 1) != LUA_OK)
         {
@@ -301,7 +305,7 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         lua_pushcclosure(L, open, 0);
         lua_pushstring(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)

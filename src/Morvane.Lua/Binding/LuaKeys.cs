@@ -7,7 +7,6 @@ internal static unsafe class LuaKeys
 {
     static readonly byte* s_block = (byte*)NativeMemory.AllocZeroed(32);
     public static void* StateId => s_block + 2;
-    public static void* Traceback => s_block + 3;
     public static void* Vector2 => s_block + 4;
     public static void* Vector3 => s_block + 5;
     public static void* Vector4 => s_block + 6;
