@@ -62,6 +62,9 @@ public class Probe
 
     public static object? Identity(object? o) => o;
 
+    public int Broken { get => throw new InvalidOperationException("no value yet"); set => throw new ArgumentException("refused " + value); }
+    public int AVeryLongPropertyNameThatLuaDoesNotInternAtAll { get; set; }
+
     public string Describe() => $"{Label}:{Count}";
     public void Bump(int by = 1) => Count += by;
 

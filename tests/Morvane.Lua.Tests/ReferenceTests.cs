@@ -220,6 +220,28 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void States_side_by_side_keep_their_own_members_and_objects()
+    {
+        var other = new LuaState(new LuaLoaderBase());
+        try
+        {
+            var shared = new Probe("both");
+            Lua.SetGlobal("p", shared);
+            other.SetGlobal("p", shared);
+            other.DoString("p.Count = 5 q = Probe.New('other')");
+            Assert.Equal(5L, Eval("p.Count"));
+            Assert.Equal("both:5", Eval("p:Describe()"));
+        }
+        finally { other.Dispose(); }
+        // the closed state's members and objects are gone; this one's still work
+        Lua.DoString("p.Count = 6 r = Probe.New('after')");
+        Assert.Equal("both:6|after:0", Eval("p:Describe() .. '|' .. r:Describe()"));
+        using var third = new LuaState(new LuaLoaderBase());
+        third.DoString("t = Probe.New('third') t.Count = 2");
+        Assert.Equal("third:2", third.DoString("return t:Describe()")[0]);
+    }
+
+    [Fact]
     public void CallFunction_returns_results_or_null()
     {
         Lua.DoString("function Sum(a, b) return a + b, 'ok' end");
