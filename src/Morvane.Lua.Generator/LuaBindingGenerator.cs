@@ -45,7 +45,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public string Push = "";   // format with {0} = value expression
         public string Expected = "";
         public int Rank;
-        public bool CanPush = true;
     }
 
     sealed class Overload
@@ -215,7 +214,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var invoke = nt.DelegateInvokeMethod;
                 if (invoke is null || invoke.Parameters.Length > 4 || invoke.Parameters.Any(p => p.RefKind != RefKind.None) || ContainsTypeParameter(nt)) return null;
                 _delegates[FQ(nt)] = nt;
-                return new Conv { Check = "LuaMarshal.IsFunction(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "", CanPush = false, Expected = "function", Rank = 2 };
+                return new Conv { Check = "LuaMarshal.IsDelegate<" + fq + ">(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "LuaMarshal.PushDelegate(L, {0})", Expected = "function", Rank = 2 };
             }
             if (nt.IsValueType || ContainsTypeParameter(nt)) return null;
             if (nt.TypeKind is TypeKind.Class or TypeKind.Interface)
@@ -298,7 +297,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 if (meth.RefKind != RefKind.None) { why = "it returns by reference"; return null; }
                 ret = ConvOf(meth.ReturnType);
-                if (ret is null || !ret.CanPush) { why = $"the return type {meth.ReturnType.ToDisplayString()} is unsupported"; return null; }
+                if (ret is null) { why = $"the return type {meth.ReturnType.ToDisplayString()} is unsupported"; return null; }
             }
             int required = ps.Count;
             while (required > 0 && ps[required - 1].HasExplicitDefaultValue) required--;
@@ -435,7 +434,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 ITypeSymbol type = s is IPropertySymbol p ? p.Type : ((IFieldSymbol)s).Type;
                 var conv = ConvOf(type);
                 if (conv is null) { if (strict) Report(NotBindable, s, t.Name, s.Name, $"the type {type.ToDisplayString()} is unsupported"); continue; }
-                bool canGet = conv.CanPush && (s is IFieldSymbol || (s is IPropertySymbol pp && pp.GetMethod is { DeclaredAccessibility: Accessibility.Public }));
+                bool canGet = (s is IFieldSymbol || (s is IPropertySymbol pp && pp.GetMethod is { DeclaredAccessibility: Accessibility.Public }));
                 bool canSet = s is IFieldSymbol f ? !f.IsReadOnly && !f.IsConst : s is IPropertySymbol ps && ps.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
                 var luaName = LuaMemberName(s);
                 var member = m.LuaName + "." + luaName;

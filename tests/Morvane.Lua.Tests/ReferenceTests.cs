@@ -162,6 +162,19 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void A_delegate_read_back_is_the_scripts_own_function()
+    {
+        try
+        {
+            Lua.DoString("f = function(x) end Probe.Stored = f Probe.SetCombiner(function(a, b) return a + b end)");
+            Assert.Equal(true, Eval("rawequal(Probe.Stored, f) and type(Probe.Combiner) == 'function' and Probe.Combiner(2, 3) == 5"));
+            Probe.Stored = null;
+            Assert.Equal(true, Eval("Probe.Stored == nil"));
+        }
+        finally { Probe.Stored = null; Probe.Combiner = null; }
+    }
+
+    [Fact]
     public void The_same_function_gives_the_same_delegate_so_listeners_can_be_removed()
     {
         var go = new GameObject("b", true);

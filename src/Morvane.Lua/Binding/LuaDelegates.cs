@@ -7,12 +7,17 @@ namespace Morvane.Lua.Binding;
 /// Turns Lua functions into delegates. The same Lua function converted to the same delegate type gives the same
 /// delegate while that delegate lives, so RemoveListener(f) finds what AddListener(f) added. The delegate holds the
 /// function's reference; when the delegate is dropped (RemoveAllListeners, the holder destroyed) the reference is
-/// released by its finalizer on the main thread.
+/// released by its finalizer on the main thread. A delegate pushed back to Lua is the function it was made from.
 /// </summary>
 internal sealed unsafe class LuaDelegates(LuaState state)
 {
     readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
+    // delegate -> the function it calls, so a delegate read back from C# is the script's own function again
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
     int _sinceSweep;
+
+    /// <summary>The Lua function of this state that <paramref name="d"/> was made from, or null.</summary>
+    public LuaFunction? OriginOf(Delegate d) => _origins.TryGetValue(d, out var f) ? f : null;
 
     public TDelegate Get<TDelegate>(IntPtr L, int i) where TDelegate : Delegate => (TDelegate)Get(typeof(TDelegate), L, i);
 
@@ -22,6 +27,7 @@ internal sealed unsafe class LuaDelegates(LuaState state)
         if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var d)) return d;
         var f = new LuaFunction(state, L, i);
         d = Make(type, f);
+        _origins.AddOrUpdate(d, f);
         if (++_sinceSweep > 256) Sweep();
         _cache[key] = new WeakReference<Delegate>(d);
         return d;
