@@ -39,12 +39,17 @@ public class ReferenceTests : LuaTest
     public void Userdata_release_lets_go_of_the_object()
     {
         var weak = MakeAndDrop();
+        CollectBothSides();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    void CollectBothSides()
+    {
         Lua.Collect();
         Lua.Collect();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        Assert.False(weak.TryGetTarget(out _));
     }
 
     WeakReference<Probe> MakeAndDrop()
@@ -79,11 +84,7 @@ public class ReferenceTests : LuaTest
     {
         Lua.DoString("local a = Announcer.New()");
         var weak = Announcer.LastMade!;
-        Lua.Collect();
-        Lua.Collect();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        CollectBothSides();
         Assert.False(weak.TryGetTarget(out _));
     }
 

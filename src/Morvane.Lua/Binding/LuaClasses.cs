@@ -219,29 +219,42 @@ internal static unsafe class LuaClasses
     static int InstanceIndex(IntPtr L)
     {
         try { return InstanceIndexBody(L); }
-        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int InstanceNewIndex(IntPtr L)
     {
         try { return InstanceNewIndexBody(L); }
-        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ClassIndex(IntPtr L)
     {
         try { return ClassIndexBody(L); }
-        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ClassNewIndex(IntPtr L)
     {
         try { return ClassNewIndexBody(L); }
-        catch (Exception e) { return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}"); }
+        catch (Exception e) { return Failed(L, e); }
     }
+
+    static int Failed(IntPtr L, Exception e) => LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)}: {e.Message}");
+
+    // The closure's member table entry of the key: the path for names the address maps do not hold.
+    static int ByName(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        return lua_rawget(L, lua_upvalueindex(2));
+    }
+
+    static int NoMember(IntPtr L) => LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+
+    static int ReadOnly(IntPtr L) => LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
 
     /// <summary>The object of a live binding userdata at 1 and the class its block names, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -270,11 +283,10 @@ internal static unsafe class LuaClasses
             if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, object, int>)fn)(L, self);
             if (kind == MemberKind.Method) { lua_pushcfunction(L, fn); return 1; }
         }
-        lua_pushvalue(L, 2);
-        int t = lua_rawget(L, lua_upvalueindex(2));
+        int t = ByName(L);
         if (t == LUA_TFUNCTION) return 1;
         if (t == LUA_TLIGHTUSERDATA) return CallChecked(L, (delegate*<IntPtr, object, int>)lua_touserdata(L, -1));
-        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        return NoMember(L);
     }
 
     /// <summary>__newindex of instances: the setter gets the object and finds the value at 3; false in the table marks a read-only member.</summary>
@@ -289,12 +301,11 @@ internal static unsafe class LuaClasses
         }
         if (kind == MemberKind.None)
         {
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(2));
+            int t = ByName(L);
             if (t == LUA_TLIGHTUSERDATA) return CallChecked(L, (delegate*<IntPtr, object, int>)lua_touserdata(L, -1));
-            if (t != LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+            if (t != LUA_TBOOLEAN) return NoMember(L);
         }
-        return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
+        return ReadOnly(L);
     }
 
     // An accessor reached by name rather than through the member map (a long name, or a metamethod called by
@@ -318,11 +329,10 @@ internal static unsafe class LuaClasses
         var kind = LuaMemberMap.Find(L, 1, 2, out var fn);
         if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);
         if (kind == MemberKind.Method) { lua_pushcfunction(L, fn); return 1; }
-        lua_pushvalue(L, 2);
-        int t = lua_rawget(L, lua_upvalueindex(2));
+        int t = ByName(L);
         if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
         if (t == LUA_TFUNCTION) return 1;
-        return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+        return NoMember(L);
     }
 
     /// <summary>__newindex of class tables: the static setter finds the value at 3.</summary>
@@ -333,12 +343,11 @@ internal static unsafe class LuaClasses
         if (kind == MemberKind.Accessor) return ((delegate*<IntPtr, int>)fn)(L);
         if (kind == MemberKind.None)
         {
-            lua_pushvalue(L, 2);
-            int t = lua_rawget(L, lua_upvalueindex(2));
+            int t = ByName(L);
             if (t == LUA_TLIGHTUSERDATA) return ((delegate*<IntPtr, int>)lua_touserdata(L, -1))(L);
-            if (t != LUA_TBOOLEAN) return LuaErrors.Raise(L, $"{ClassName(L)} has no member '{KeyText(L, 2)}'");
+            if (t != LUA_TBOOLEAN) return NoMember(L);
         }
-        return LuaErrors.Raise(L, $"{ClassName(L)}.{KeyText(L, 2)} is read-only");
+        return ReadOnly(L);
     }
 
     static string ClassName(IntPtr L)

@@ -22,12 +22,18 @@ public class ExposureTests : LuaHostTest
         Assert.Contains(Infos, l => l.EndsWith("hello from a script"));
     }
 
-    [Fact]
-    public void A_Lua_function_serves_as_a_timer_callback()
+    TimerManager StartWithTimers()
     {
         var timers = new GameObject("Timers").AddComponent<TimerManager>();
         timers.Init();
         CreateHost(editor: true).Startup();
+        return timers;
+    }
+
+    [Fact]
+    public void A_Lua_function_serves_as_a_timer_callback()
+    {
+        var timers = StartWithTimers();
         State.DoString("""
             fired, ended = {}, false
             TimerManager.Instance:AddTimer("lua", 0.05, 2, function(n) fired[#fired + 1] = n end, function() ended = true end, false)
@@ -41,9 +47,7 @@ public class ExposureTests : LuaHostTest
     [Fact]
     public void Scripts_read_and_change_a_running_timer()
     {
-        var timers = new GameObject("Timers").AddComponent<TimerManager>();
-        timers.Init();
-        CreateHost(editor: true).Startup();
+        var timers = StartWithTimers();
         State.DoString("""
             fired, ended = {}, 0
             local function onTick(n) fired[#fired + 1] = n end
@@ -72,9 +76,7 @@ public class ExposureTests : LuaHostTest
     [Fact]
     public void A_timer_disposed_by_a_script_fires_without_callbacks()
     {
-        var timers = new GameObject("Timers").AddComponent<TimerManager>();
-        timers.Init();
-        CreateHost(editor: true).Startup();
+        var timers = StartWithTimers();
         State.DoString("""
             calls = 0
             TimerManager.Instance:AddTimer("d", 0, 2, function() calls = calls + 1 end, function() calls = calls + 100 end, false)
@@ -90,9 +92,7 @@ public class ExposureTests : LuaHostTest
     [Fact]
     public void Scripts_make_timers_and_keep_callbacks_written_in_CSharp()
     {
-        var timers = new GameObject("Timers").AddComponent<TimerManager>();
-        timers.Init();
-        CreateHost(editor: true).Startup();
+        var timers = StartWithTimers();
         Assert.Equal("mine|2.0|1000.0|4|0|true|true", Eval("""
             (function()
               local f = function() end
