@@ -214,7 +214,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var invoke = nt.DelegateInvokeMethod;
                 if (invoke is null || invoke.Parameters.Length > 4 || invoke.Parameters.Any(p => p.RefKind != RefKind.None) || ContainsTypeParameter(nt)) return null;
                 _delegates[FQ(nt)] = nt;
-                return new Conv { Check = "LuaMarshal.IsDelegate<" + fq + ">(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "LuaMarshal.PushDelegate(L, {0})", Expected = "function", Rank = 2 };
+                return new Conv { Check = "LuaMarshal.IsFunction(L, {0}, " + nil + ")", Read = "LuaMarshal.ToDelegate<" + fq + ">(L, {0})", Push = "LuaMarshal.PushDelegate(L, {0})", Expected = "function", Rank = 2 };
             }
             if (nt.IsValueType || ContainsTypeParameter(nt)) return null;
             if (nt.TypeKind is TypeKind.Class or TypeKind.Interface)
@@ -265,15 +265,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             return Enumerable.Empty<ISymbol>();
         }
 
-        bool Selectable(ISymbol s)
+        // An override is bound at the base that declares it, unless it is asked for by name (a hook a script may call).
+        bool Selectable(ISymbol s) => Selectable(s, named: false);
+
+        bool Selectable(ISymbol s, bool named)
         {
             if (s.DeclaredAccessibility != Accessibility.Public || (s.IsImplicitlyDeclared && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }) || Has(s, _hide)) return false;
             if (s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")) return false;
             return s switch
             {
-                IMethodSymbol meth => meth.MethodKind is MethodKind.Ordinary or MethodKind.Constructor && !meth.IsGenericMethod && !meth.IsOverride
+                IMethodSymbol meth => meth.MethodKind is MethodKind.Ordinary or MethodKind.Constructor && !meth.IsGenericMethod && (named || !meth.IsOverride)
                                       && meth.Name is not ("ToString" or "Equals" or "GetHashCode" or "Deconstruct"),
-                IPropertySymbol p => !p.IsIndexer && !p.IsOverride,
+                IPropertySymbol p => !p.IsIndexer && (named || !p.IsOverride),
                 IFieldSymbol => true,
                 _ => false,
             };
@@ -387,7 +390,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 foreach (var name in m.Names.OrderBy(n => n, StringComparer.Ordinal))
                 {
                     if (name == "New") { members.AddRange(t.InstanceConstructors.Where(x => x.DeclaredAccessibility == Accessibility.Public && !t.IsAbstract)); continue; }
-                    var found = Candidates(m, name).Where(Selectable).ToList();
+                    var found = Candidates(m, name).Where(x => Selectable(x, named: true)).ToList();
                     if (found.Count == 0 && !m.Extensions.Any(x => x.Name == name) && !m.ExtensionStatics.Any(x => x.Name == name)) Report(MemberNotFound, t, t.Name, name);
                     members.AddRange(found);
                 }

@@ -75,6 +75,8 @@ public class BindingTests : LuaTest
         // an unexposed object still travels through Lua, but nothing on it is reachable
         Assert.Contains("object has no member 'Secret'", ErrorOf("local h = Partial.GetHidden() local x = h.Secret"));
         Assert.Equal(true, Eval("System == nil and luanet == nil and import == nil"));
+        Assert.Equal("HELLO", Eval("LoudGreeter.Create():Hello()"));
+        Assert.Contains("has no member 'Bye'", ErrorOf("LoudGreeter.Create():Bye()"));
     }
 
     [Fact]

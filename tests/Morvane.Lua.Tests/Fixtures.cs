@@ -114,6 +114,20 @@ public class Partial
     [LuaExpose] public static object GetHidden() => new Hidden();
 }
 
+public class Greeter
+{
+    public virtual string Hello() => "hello";
+    public virtual string Bye() => "bye";
+}
+
+/// <summary>An override asked for by name is reachable; one not asked for is not.</summary>
+public class LoudGreeter : Greeter
+{
+    [LuaExpose] public override string Hello() => "HELLO";
+    public override string Bye() => "BYE";
+    [LuaExpose] public static LoudGreeter Create() => new();
+}
+
 /// <summary>A component scripts may add by name.</summary>
 [LuaExpose]
 public class Marker : Component

@@ -163,16 +163,20 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
-    public void A_delegate_read_back_is_the_scripts_own_function()
+    public void A_delegate_read_back_is_the_function_it_was_made_from()
     {
-        try
-        {
-            Lua.DoString("f = function(x) end Probe.Stored = f Probe.SetCombiner(function(a, b) return a + b end)");
-            Assert.Equal(true, Eval("rawequal(Probe.Stored, f) and type(Probe.Combiner) == 'function' and Probe.Combiner(2, 3) == 5"));
-            Probe.Stored = null;
-            Assert.Equal(true, Eval("Probe.Stored == nil"));
-        }
-        finally { Probe.Stored = null; Probe.Combiner = null; }
+        Lua.DoString("""
+            notify = function(what, n) end
+            combine = function(a, b) return a + b end
+            Probe.SetNotifier(notify)
+            Probe.SetCombiner(combine)
+            """);
+        Assert.Equal(true, Eval("Probe.Notifier == notify and Probe.Combiner == combine"));
+        Assert.Equal(true, Eval("Probe.Stored == nil"));
+        Probe.Notifier = (what, n) => { };
+        var error = (string)Lua.DoString("local ok, e = pcall(function() return Probe.Notifier end) return tostring(e)")[0]!;
+        Assert.Contains("Notify made in C# cannot be handed to Lua", error);
+        Probe.Combiner = null; Probe.Notifier = null;
     }
 
     [Fact]

@@ -386,7 +386,16 @@ public sealed partial class AssetBundle : EngineObject
             case BundleAssetKind.Skeleton:
                 return [new SkeletonDataAsset(d.Bytes!, a.Name)];
             case BundleAssetKind.AnimationClip:
-                return [new AnimationClipAsset(d.Bytes!, a.Name)];
+            {
+                // The stored JSON stays readable as it is; the playable clip comes along as a second object.
+                var raw = new AnimationClipAsset(d.Bytes!, a.Name);
+                try { return [raw, AnimationClip.FromAsset(raw)]; }
+                catch (InvalidDataException e)
+                {
+                    EngineLog.Warning($"Animation clip \"{a.Name}\" of bundle \"{Name}\" ({Source}) cannot be played: {e.Message}");
+                    return [raw];
+                }
+            }
             case BundleAssetKind.Manifest:
                 return [AssetBundleManifest.Read(d.Bytes!)];
             case BundleAssetKind.Template:

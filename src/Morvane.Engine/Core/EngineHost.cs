@@ -143,6 +143,22 @@ public static class EngineHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds or <paramref name="timeout"/> of wall-clock time has passed, pausing
+    /// between frames: for work done on other threads (downloads, file loads), which deterministic frames outrun.
+    /// </summary>
+    public static bool StepUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Tells every component the application is quitting, destroys the scenes and closes the backend.</summary>
     public static void Shutdown()
     {

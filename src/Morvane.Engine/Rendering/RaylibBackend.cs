@@ -157,9 +157,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         width = height = 0;
         if (!_open) return null;
         RL.Rlgl.DrawRenderBatchActive();
-        // The framebuffer can be larger than the logical screen on high-density displays.
-        width = RL.Rlgl.GetFramebufferWidth();
-        height = RL.Rlgl.GetFramebufferHeight();
+        // The render size follows window resizes (rlgl's framebuffer size keeps the size the window opened with)
+        // and is larger than the logical screen on high-density displays.
+        width = RL.Raylib.GetRenderWidth();
+        height = RL.Raylib.GetRenderHeight();
         if (width <= 0 || height <= 0) { width = Width; height = Height; }
         // Reads the back buffer (rows already flipped to top-first, alpha forced opaque).
         byte* px = RL.Rlgl.ReadScreenPixels(width, height);

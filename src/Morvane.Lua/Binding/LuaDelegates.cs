@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Binding;
@@ -7,17 +8,13 @@ namespace Morvane.Lua.Binding;
 /// Turns Lua functions into delegates. The same Lua function converted to the same delegate type gives the same
 /// delegate while that delegate lives, so RemoveListener(f) finds what AddListener(f) added. The delegate holds the
 /// function's reference; when the delegate is dropped (RemoveAllListeners, the holder destroyed) the reference is
-/// released by its finalizer on the main thread. A delegate pushed back to Lua is the function it was made from.
+/// released by its finalizer on the main thread. A delegate handed back to Lua is its function again.
 /// </summary>
 internal sealed unsafe class LuaDelegates(LuaState state)
 {
     readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
-    // delegate -> the function it calls, so a delegate read back from C# is the script's own function again
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
     int _sinceSweep;
 
-    /// <summary>The Lua function of this state that <paramref name="d"/> was made from, or null.</summary>
-    public LuaFunction? OriginOf(Delegate d) => _origins.TryGetValue(d, out var f) ? f : null;
 
     public TDelegate Get<TDelegate>(IntPtr L, int i) where TDelegate : Delegate => (TDelegate)Get(typeof(TDelegate), L, i);
 
@@ -27,7 +24,6 @@ internal sealed unsafe class LuaDelegates(LuaState state)
         if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var d)) return d;
         var f = new LuaFunction(state, L, i);
         d = Make(type, f);
-        _origins.AddOrUpdate(d, f);
         if (++_sinceSweep > 256) Sweep();
         _cache[key] = new WeakReference<Delegate>(d);
         return d;
@@ -44,12 +40,25 @@ internal sealed unsafe class LuaDelegates(LuaState state)
 
     static readonly Dictionary<Type, MethodInfo> s_fallback = new();
 
+    // Delegate -> the function it calls; the entry lives as long as the delegate.
+    static readonly ConditionalWeakTable<Delegate, LuaFunction> s_functions = new();
+
+    /// <summary>The Lua function behind a delegate made here, or null for a delegate made in C#.</summary>
+    public static LuaFunction? FunctionOf(Delegate d) => s_functions.TryGetValue(d, out var f) ? f : null;
+
     /// <summary>
     /// A delegate of <paramref name="type"/> over <paramref name="f"/>: Action and Func shapes directly, other
     /// delegate types through the thunk the generator registered; a type it never saw is bound once to the
     /// matching generic Call/Invoke (cached per type, so no reflection per call).
     /// </summary>
     public static Delegate Make(Type type, LuaFunction f)
+    {
+        var d = MakeCall(type, f);
+        s_functions.AddOrUpdate(d, f);
+        return d;
+    }
+
+    static Delegate MakeCall(Type type, LuaFunction f)
     {
         if (type == typeof(Action)) return new Action(f.Call);
         if (LuaBindingRegistry.FindThunk(type) is { } thunk) return thunk(f);

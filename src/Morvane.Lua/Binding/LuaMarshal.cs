@@ -112,29 +112,8 @@ public static unsafe class LuaMarshal
     /// <summary>A delegate for the Lua function at <paramref name="i"/>; the same function gives the same delegate while it lives.</summary>
     public static TDelegate? ToDelegate<TDelegate>(IntPtr L, int i) where TDelegate : Delegate
     {
-        var t = lua_type(L, i);
-        if (t == LUA_TFUNCTION) return LuaState.FromHandle(L).Delegates.Get<TDelegate>(L, i);
-        return t == LUA_TUSERDATA ? ObjectAt(L, i) as TDelegate : null;
-    }
-
-    /// <summary>A value that becomes a <typeparamref name="TDelegate"/>: a function, a C# delegate of that type Lua got back from C#, or nil when allowed.</summary>
-    public static bool IsDelegate<TDelegate>(IntPtr L, int i, bool nilOk) where TDelegate : Delegate
-    {
-        var t = lua_type(L, i);
-        if (t == LUA_TFUNCTION) return true;
-        if (t <= LUA_TNIL) return nilOk;
-        return t == LUA_TUSERDATA && ObjectAt(L, i) is TDelegate;
-    }
-
-    /// <summary>
-    /// Pushes a delegate: the Lua function it was made from, or, for one written in C#, a userdata that Lua can
-    /// store and hand back (it cannot call it).
-    /// </summary>
-    public static void PushDelegate(IntPtr L, Delegate? d)
-    {
-        if (d is null) { lua_pushnil(L); return; }
-        if (LuaState.FromHandle(L).Delegates.OriginOf(d) is { IsAlive: true } f) f.PushTo(L);
-        else PushObject(L, d);
+        if (lua_type(L, i) != LUA_TFUNCTION) return null;
+        return LuaState.FromHandle(L).Delegates.Get<TDelegate>(L, i);
     }
 
     static float Field(IntPtr L, int t, string name)
@@ -185,8 +164,7 @@ public static unsafe class LuaMarshal
         if (typeof(T).IsEnum) return IsInteger(L, i, long.MinValue, long.MaxValue);
         if (typeof(T) == typeof(object)) return true;
         if (typeof(T) == typeof(LuaTable)) return t == LUA_TTABLE || t <= LUA_TNIL;
-        if (typeof(T) == typeof(LuaFunction)) return t == LUA_TFUNCTION || t <= LUA_TNIL;
-        if (typeof(Delegate).IsAssignableFrom(typeof(T))) return t == LUA_TFUNCTION || t <= LUA_TNIL || ObjectAt(L, i) is T;
+        if (typeof(T) == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(typeof(T))) return t == LUA_TFUNCTION || t <= LUA_TNIL;
         if (!typeof(T).IsValueType) return t <= LUA_TNIL || ObjectAt(L, i) is T;
         return false;
     }
@@ -223,7 +201,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(LuaFunction)) return (T)(object?)ToFunction(L, i)!;
         if (typeof(T) == typeof(object)) return (T)ToAny(L, i)!;
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
-            return lua_type(L, i) == LUA_TFUNCTION ? (T)(object)LuaState.FromHandle(L).Delegates.Get(typeof(T), L, i) : ObjectAt(L, i) is T d ? d : default!;
+            return lua_type(L, i) == LUA_TFUNCTION ? (T)(object)LuaState.FromHandle(L).Delegates.Get(typeof(T), L, i) : default!;
         return ObjectAt(L, i) is T o ? o : default!;
     }
 
@@ -316,6 +294,17 @@ public static unsafe class LuaMarshal
         state.Held.Add(L, slot);
     }
 
+    /// <summary>
+    /// Pushes the Lua function a delegate was made from; a delegate made in C#, or from another state's function,
+    /// has no Lua form and fails the call.
+    /// </summary>
+    public static void PushDelegate(IntPtr L, Delegate? d)
+    {
+        if (d is null) { lua_pushnil(L); return; }
+        if (LuaDelegates.FunctionOf(d) is { } f && f.State == LuaState.FromHandle(L)) { f.PushTo(L); return; }
+        throw new LuaException($"a {d.GetType().Name} made in C# cannot be handed to Lua");
+    }
+
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)
     {
         if (list is null) { lua_pushnil(L); return; }
@@ -380,7 +369,6 @@ public static unsafe class LuaMarshal
             case Color x: Push(L, x); break;
             case Rect x: Push(L, x); break;
             case LuaRef r: r.PushTo(L); break;
-            case Delegate d: PushDelegate(L, d); break;
             default: PushObject(L, v); break;
         }
     }

@@ -24,8 +24,12 @@ using Component = Morvane.Engine.Component;
     "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint" })]
 [assembly: LuaExposeType(typeof(Texture2D), Members = new[] { "New", "Width", "Height", "Filter", "Apply" })]
 [assembly: LuaExposeType(typeof(Sprite), Members = new[] { "Texture", "Rect", "Pivot", "PixelsPerUnit", "FromTexture" })]
+[assembly: LuaExposeType(typeof(AnimationClip), Members = new[] { "Length", "WrapMode", "IsLooping" })]
+[assembly: LuaExposeType(typeof(AnimationWrapMode))]
+[assembly: LuaExposeType(typeof(Animation), Members = new[] { "Clip", "GetClip", "Play", "Stop", "IsPlaying", "IsPlayingClip", "Speed", "PlaybackTime", "PlayAutomatically" })]
 
 // Interface controls.
+[assembly: LuaExposeType(typeof(PointerEventData), Members = new[] { "PointerId", "Button", "Position", "Delta", "PressPosition", "ClickCount", "Dragging" })]
 [assembly: LuaExposeType(typeof(UIEvent), Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "ListenerCount", "Invoke" })]
 [assembly: LuaExposeType(typeof(UIEvent<bool>), Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "ListenerCount", "Invoke" })]
 [assembly: LuaExposeType(typeof(UIEvent<int>), Members = new[] { "AddListener", "RemoveListener", "RemoveAllListeners", "ListenerCount", "Invoke" })]

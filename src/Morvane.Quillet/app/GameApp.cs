@@ -23,7 +23,10 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<EventManager>(ManagerType.EventManager, () => EventManager.Instance.Init()),
         Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
         Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),
+        Entry<DownloadManager>(ManagerType.DownloadManager, () => DownloadManager.Instance.Init()),
         Entry<ResourceManager>(ManagerType.ResourceManager, () => ResourceManager.Instance.Init(AppConst.AssetDir)),
+        Entry<UpdateManager>(ManagerType.UpdateManager, () => UpdateManager.Instance.Init()),
+        Entry<SceneManagerEx>(ManagerType.SceneManager, () => SceneManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];

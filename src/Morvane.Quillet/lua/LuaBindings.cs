@@ -12,9 +12,20 @@ using Morvane.Quillet;
     "EndCallback", "Dispose" })]
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
+[assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]
 [assembly: LuaExposeType(typeof(StoreManager), Members = new[] { "Instance", "Init", "Dispose", "SetData", "GetData", "DeleteAll" })]
 [assembly: LuaExposeType(typeof(ResourceManager), Members = new[] { "Instance", "Init", "Dispose", "InitPackgeFiles", "FileExistsInPackage",
     "SetUpdateTick", "LoadManifest", "LoadPrefab", "LoadAssetBundle", "GetAsset", "LoadTask", "RemoveTask", "RemoveReference",
     "UnloadUnusedAssets", "UnloadAssetBundle" })]
 [assembly: LuaExposeType(typeof(GamePoolManager), Members = new[] { "Instance", "Init", "Dispose", "AddPool", "GetPool", "RemovePool" })]
 [assembly: LuaExposeType(typeof(SceneObjectPool), Members = new[] { "New", "Dispose", "Reset", "SetParent", "Pop", "Push" })]
+[assembly: LuaExposeType(typeof(SceneManager), Members = new[] { "Instance", "Init", "Dispose", "EnterScene", "OnSceneUnloaded", "StartPreload",
+    "EnterWaitScene", "AddChild", "RemoveChild", "OnViewDispose", "DispatchEvent", "OnViewChildDispose", "CurrScene" })]
+// The hooks (DispatchEvent, OnSceneUnloaded, OnViewDispose, OnViewChildDispose) are reached through SceneManager's entries;
+// Instance is the base class's singleton, under this name too.
+[assembly: LuaExposeType(typeof(SceneManagerEx), Members = new[] { "Instance", "EnterScene", "StartPreload", "SetPadAdapt",
+    "AddUI", "RemoveUI", "GetUI", "ShowUI", "HideUI", "AddModule", "RemoveModule", "GetModule",
+    "AddPopup", "GetPopup", "RemovePopup", "RemoveAllPopup", "AddSysPopup", "GetSysPopup", "RemoveSysPopup", "RemoveAllSysPopup",
+    "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
+// A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
+[assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]

@@ -12,7 +12,7 @@ namespace Morvane.Quillet;
 public class LuaComponent : BaseBehaviour
 {
     LuaTable? _table;
-    ILuaView? _baseView;
+    BaseView? _baseView;
 
     [LuaHide]
     public LuaComponent() { }
@@ -20,9 +20,9 @@ public class LuaComponent : BaseBehaviour
     /// <summary>The script object this component drives, while it holds one.</summary>
     internal LuaTable? Table => _table;
 
-    internal ILuaView? View => _baseView;
+    internal BaseView? View => _baseView;
 
-    public void New(LuaTable? table, ILuaView? baseView)
+    public void New(LuaTable? table, BaseView? baseView)
     {
         if (_table is not null && (table is null || !ReferenceEquals(_table, table))) _table.Dispose();
         _table = table;
@@ -63,7 +63,7 @@ public class LuaComponent : BaseBehaviour
         using var objects = state.DoString("return {}", "UpdateUIControl")[0] as LuaTable;
         if (names is null || objects is null) return;
         long i = 0;
-        foreach (var (name, go) in _baseView.Controls)
+        foreach (var (name, go) in _baseView.ControlList)
         {
             i++;
             names.Set(i, name);

@@ -46,19 +46,20 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
         _lua.RoutineHost = this;
     }
 
-    /// <summary>The native modules, in the order the scripts expect them loaded: pb, protobuf.c, then cjson and cjson.safe.</summary>
+    /// <summary>The native modules, in the order the scripts expect them loaded: pb, protobuf.c, lpeg, then cjson and cjson.safe.</summary>
     void OpenLibs()
     {
         var lua = _lua!;
         Open("pb", () => PbModule.Open(lua.Lua));
         Open("protobuf.c", () => ProtobufCModule.Open(lua.Lua));
+        Open("lpeg", () => LpegModule.Open(lua.Lua));
         Open("cjson", () => CJsonModule.Open(lua.Lua));
         // Each module is stored in the registry's _LOADED table, so require returns the opened value.
         try
         {
             lua.DoString("""
                 local loaded = debug.getregistry()._LOADED
-                for _, name in ipairs({ "pb", "protobuf.c", "cjson", "cjson.safe" }) do
+                for _, name in ipairs({ "pb", "protobuf.c", "lpeg", "cjson", "cjson.safe" }) do
                   if package.preload[name] then loaded[name] = require(name) end
                 end
                 """, "LuaManager.OpenLibs");

@@ -469,7 +469,7 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
 
     public void LoadTask(string taskId, string[]? abNameList, Action<int, int>? progressCallback, Action? completeCallback, Action? errorCallback)
     {
-        if (_currentTaskInfo?.taskId == taskId || _taskList.Any(t => t.taskId == taskId))
+        if (HasTask(taskId))
         {
             DebugManager.Instance.LogError("LoadTask Error.已存在相同的加载任务." + taskId);
             try { errorCallback?.Invoke(); }
@@ -492,6 +492,9 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
         _currentTaskInfo = task;
         LoadAssetBundle<GameObject>(taskId, task.abNameList[0], null, LoadTaskItemCallback);
     }
+
+    /// <summary>Whether a task with this id is running or queued (an abandoned one is not).</summary>
+    internal bool HasTask(string taskId) => _currentTaskInfo?.taskId == taskId || _taskList.Any(t => t.taskId == taskId);
 
     /// <summary>Abandons every task; a bundle load in flight still finishes and keeps its holder.</summary>
     public void RemoveTask()

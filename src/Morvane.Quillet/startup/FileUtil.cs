@@ -69,15 +69,21 @@ public sealed class FileUtil : Singleton<FileUtil>
     /// </summary>
     static bool IsSafe(string? path, string operation)
     {
-        string? why = null;
-        if (path is null) why = "no path";
-        else if (path.Contains('\0')) why = "a NUL character";
-        else if (path.StartsWith('/') || path.StartsWith('\\') || Path.IsPathRooted(path)) why = "an absolute path";
-        else if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) why = "a drive";
-        else if (path.Contains("://", StringComparison.Ordinal)) why = "a URL";
-        else if (path.Split('/', '\\').Any(static s => s == "..")) why = "\"..\"";
+        var why = UnsafeReason(path);
         if (why is null) return true;
         DebugManager.Instance.LogError($"FileUtil {operation} Error: refused {why}: {path}");
         return false;
+    }
+
+    /// <summary>Why <paramref name="path"/> would reach outside the folder it is appended to; null when it stays inside.</summary>
+    internal static string? UnsafeReason(string? path)
+    {
+        if (path is null) return "no path";
+        if (path.Contains('\0')) return "a NUL character";
+        if (path.StartsWith('/') || path.StartsWith('\\') || Path.IsPathRooted(path)) return "an absolute path";
+        if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) return "a drive";
+        if (path.Contains("://", StringComparison.Ordinal)) return "a URL";
+        if (path.Split('/', '\\').Any(static s => s == "..")) return "\"..\"";
+        return null;
     }
 }

@@ -117,6 +117,6 @@ public abstract class BundleTest : EngineTest
     /// <summary>Steps frames until the operation is done (generous limit).</summary>
     protected static void Await(AsyncOperation op)
     {
-        Assert.True(EngineHost.StepUntil(() => op.IsDone, 100_000), "the operation did not finish");
+        Assert.True(EngineHost.StepUntil(() => op.IsDone, TimeSpan.FromSeconds(60)), "the operation did not finish");
     }
 }

@@ -56,7 +56,7 @@ public class BundleLoadingTests : BundleTest
             yield return a;
             loaded = a.Asset;
         }
-        Assert.True(EngineHost.StepUntil(() => loaded is not null, 100_000));
+        Assert.True(EngineHost.StepUntil(() => loaded is not null, TimeSpan.FromSeconds(60)));
         Assert.Equal("hello", ((TextAsset)loaded!).Text);
     }
 

@@ -8,7 +8,7 @@ namespace Morvane.Engine.Tests.Bundles;
 public class BundleRoundTripTests : BundleTest
 {
     const string Skeleton = """{"bones":[{"name":"root"}],"slots":[]}""";
-    const string Clip = """{"length":1.5,"events":[{"time":0.5,"name":"hit"}]}""";
+    const string Clip = """{"length":1.5,"events":[{"time":0.5,"function":"hit"}]}""";
     static readonly byte[] Binary = [0, 1, 2, 0xFF, 0xFE, 10, 13];
 
     static readonly SpriteDefinition Left = new("left", new Rect(0, 0, 4, 6), new Vector2(0, 1), new Vector4(1, 2, 0, 1), 32);
@@ -72,6 +72,8 @@ public class BundleRoundTripTests : BundleTest
 
         Assert.Equal(Skeleton, Assert.IsType<SkeletonDataAsset>(bundle.LoadAsset("hero")).Text);
         Assert.Equal(Clip, Assert.IsType<AnimationClipAsset>(bundle.LoadAsset("walk")).Text);
+        var walk = bundle.LoadAsset<AnimationClip>("walk")!;
+        Assert.Equal((1.5f, "hit"), (walk.Length, Assert.Single(walk.Events).FunctionName));
 
         var panel = Assert.IsType<GameObject>(bundle.LoadAsset("panel"));
         Assert.Equal("Panel", panel.Name);
@@ -112,7 +114,9 @@ public class BundleRoundTripTests : BundleTest
         Assert.Single(bundle.LoadAssetWithSubAssets("font"), o => o is Font);
 
         var all = bundle.LoadAllAssets();
-        Assert.Equal(["atlas", "left", "right", "beep", "blob", "font", "hero", "Panel", "readme", "walk"], all.Select(o => o.Name));
+        // A clip comes as its stored text and the playable clip made from it.
+        Assert.Equal(["atlas", "left", "right", "beep", "blob", "font", "hero", "Panel", "readme", "walk", "walk"], all.Select(o => o.Name));
+        Assert.Single(bundle.LoadAllAssets(typeof(AnimationClip)));
         Assert.Equal(2, bundle.LoadAllAssets(typeof(Sprite)).Length);
         Assert.Equal(4, bundle.LoadAllAssets(typeof(TextAsset)).Length); // text, bytes, skeleton and clip data
     }

@@ -20,12 +20,8 @@ public sealed class VideoTests : EngineTest
         return p;
     }
 
-    static void StepUntil(Func<bool> done)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (!done() && DateTime.UtcNow < limit) { EngineHost.Step(); Thread.Sleep(1); }
-        Assert.True(done(), "condition never held");
-    }
+    static void StepUntil(Func<bool> done) =>
+        Assert.True(EngineHost.StepUntil(done, TimeSpan.FromSeconds(60)), "condition never held");
 
     static void AssertColour(Texture2D tex, (byte R, byte G, byte B) c)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Morvane.Engine.Tests.Render;
 
@@ -18,6 +19,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         for (int n = 90; n < 190; n++)
         {
+            ClearStale(n);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
             {
@@ -39,9 +41,37 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("No free display number for Xvfb");
     }
 
+    /// <summary>A lock whose server is gone (killed, or the machine stopped) would hold its number for ever.</summary>
+    static void ClearStale(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!File.Exists(lockFile)) return;
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    /// <summary>Asks Xvfb to stop (so it removes its lock and socket), and kills it only if it does not.</summary>
     static void Kill(Process p)
     {
-        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(10_000); } } catch (InvalidOperationException) { }
+        try
+        {
+            if (!p.HasExited)
+            {
+                const int SIGTERM = 15;
+                kill(p.Id, SIGTERM);
+                if (!p.WaitForExit(5_000)) { p.Kill(); p.WaitForExit(10_000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         p.Dispose();
     }
 

@@ -22,13 +22,18 @@ public abstract class WindowTest : IDisposable
     }
 
     /// <summary>Runs the executable on a display and collects its exit code and output.</summary>
-    public static (int Code, string Out) Run(VirtualDisplay display, string workDir, params string[] args)
+    public static (int Code, string Out) Run(VirtualDisplay display, string workDir, params string[] args) =>
+        Run(display, workDir, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(VirtualDisplay, string, string[])"/>, with variables added to the child's environment.</summary>
+    public static (int Code, string Out) Run(VirtualDisplay display, string workDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -146,17 +146,7 @@ public abstract class SceneFileTest : EngineTest
     }
 
     /// <summary>Steps frames until the condition holds, pausing between frames so worker threads get time; 20 s at most.</summary>
-    protected static bool StepUntilReal(Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            if (condition()) return true;
-            EngineHost.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected static bool StepUntilReal(Func<bool> condition) => EngineHost.StepUntil(condition, TimeSpan.FromSeconds(20));
 
     protected static Texture2D Pixel() => new(1, 1, [255, 0, 0, 255]);
 }

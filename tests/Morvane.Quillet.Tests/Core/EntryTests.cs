@@ -50,10 +50,14 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(positions.Order(), positions);
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
-        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.ResourceManager, ManagerType.LuaManager, ManagerType.GamePoolManager }, registered);
+        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
+            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
-        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, ResourceManager.Instance, LuaManager.Instance, GamePoolManager.Instance },
-            root.Components.Where(c => c is IManager).ToArray());
+        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
+            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
+        // The scene manager's slot holds the script-facing subclass, reached through the base class's singleton.
+        Assert.IsType<SceneManagerEx>(SceneManager.Instance);
+        Assert.Same(SceneManager.Instance, GameApp.Instance.GetManager<SceneManager>(ManagerType.SceneManager));
         Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
 
         // The bundle manager keeps its folder, runs its removal check every 5 s and clears memory for the facade.

@@ -5,13 +5,6 @@ namespace Morvane.Quillet.Tests.Lua;
 
 public class LuaComponentTests : LuaHostTest
 {
-    sealed class View : ILuaView
-    {
-        public BaseBehaviour? LuaBehaviour { get; set; }
-        public List<KeyValuePair<string, GameObject>> List { get; } = new();
-        public IEnumerable<KeyValuePair<string, GameObject>> Controls => List;
-    }
-
     const string Recorder = """
         calls = {}
         local function rec(name) return function(self, ...) calls[#calls + 1] = name .. ":" .. tostring(self == obj) .. ":" .. select('#', ...) end end
@@ -96,11 +89,11 @@ public class LuaComponentTests : LuaHostTest
     public void Controls_reach_UpdateUIControl_in_the_view_order_and_the_component_becomes_the_views_behaviour()
     {
         CreateHost(editor: true).Startup();
-        var view = new View();
-        var a = new GameObject("a");
-        var b = new GameObject("b");
-        view.List.Add(new("btnOk", a));
-        view.List.Add(new("txtName", b));
+        var root = new GameObject("Panel");
+        var ok = new GameObject("btnOk");
+        ok.Transform.SetParent(root.Transform, false);
+        new GameObject("txtName").Transform.SetParent(root.Transform, false);
+        var view = new BaseView("v", null, false, root);
         var comp = new GameObject("W").AddComponent<LuaComponent>();
         comp.New(NewTable("""
             seen = {}
@@ -113,16 +106,15 @@ public class LuaComponentTests : LuaHostTest
               end }
             """), view);
         Assert.Same(comp, view.LuaBehaviour);
-        view.List.RemoveAt(0);
-        view.LuaBehaviour!.UpdateControlBind();
-        Assert.Equal("btnOk,txtName=a,b awake txtName=b", State.DoString("return table.concat(seen, ' ')")[0]);
+        view.RemoveChild(ok);   // the view refreshes its behaviour itself
+        Assert.Equal("Panel,btnOk,txtName=Panel,btnOk,txtName awake Panel,txtName=Panel,txtName", State.DoString("return table.concat(seen, ' ')")[0]);
     }
 
     [Fact]
     public void Without_a_table_nothing_is_called_and_a_view_still_gets_the_behaviour()
     {
         CreateHost(editor: true).Startup();
-        var view = new View();
+        var view = new BaseView("v", null, false, null);
         var comp = new GameObject("W").AddComponent<LuaComponent>();
         comp.New(null, view);
         Assert.Same(comp, view.LuaBehaviour);

@@ -90,7 +90,7 @@ public class ExposureTests : LuaHostTest
     }
 
     [Fact]
-    public void Scripts_make_timers_and_keep_callbacks_written_in_CSharp()
+    public void Scripts_make_timers_and_cannot_take_callbacks_written_in_CSharp()
     {
         var timers = StartWithTimers();
         Assert.Equal("mine|2.0|1000.0|4|0|true|true", Eval("""
@@ -102,16 +102,11 @@ public class ExposureTests : LuaHostTest
             end)()
             """));
 
-        // a callback the runtime wrote in C# reaches Lua as a value it can hand back, not call
-        int ticks = 0;
-        Action<int> tick = _ => ticks++;
+        // a callback the runtime wrote in C# has no Lua form: reading it is an error, the timer keeps it
+        Action<int> tick = _ => { };
         timers.AddTimer("cs", 10, 0, tick, null);
-        State.DoString("c = TimerManager.Instance:GetTimer('cs') kind = type(c.UpdateCallback) c.UpdateCallback = c.UpdateCallback");
-        Assert.Equal("userdata", Global<string>("kind"));
+        Assert.Contains("made in C# cannot be handed to Lua", State.DoString("return select(2, pcall(function() return TimerManager.Instance:GetTimer('cs').UpdateCallback end))")[0] as string);
         Assert.Same(tick, timers.GetTimer("cs")!.UpdateCallback);
-        Assert.Contains("ScriptTimer.EndCallback: value expected function", State.DoString("return select(2, pcall(function() c.EndCallback = c.UpdateCallback end))")[0] as string);
-        Assert.Contains("attempt to call", State.DoString("return select(2, pcall(function() c.UpdateCallback(1) end))")[0] as string);
-        Assert.Equal(0, ticks);
     }
 
     [Theory]
@@ -121,6 +116,7 @@ public class ExposureTests : LuaHostTest
     [InlineData("ManagerType")]
     [InlineData("LuaManager")]
     [InlineData("LuaLoader")]
+    [InlineData("AutoScaler")]
     public void Unexposed_types_are_not_reachable(string name)
     {
         CreateHost(editor: true).Startup();

@@ -64,6 +64,8 @@ public class HostFailureTests : LuaHostTest
         Assert.Equal(true, Eval("select(1, require('cjson.safe').decode('{')) == nil"));
         Assert.Equal(true, Eval("type(require('pb').encode) == 'function' and type(require('protobuf.c').register) == 'function'"));
         Assert.Equal(true, Eval("debug.getregistry()._LOADED['cjson.safe'] == require('cjson.safe')"));
+        Assert.Equal("b", Eval("require('lpeg').match(require('lpeg').C('b'), 'b')"));
+        Assert.Equal(true, Eval("debug.getregistry()._LOADED.lpeg == require('lpeg')"));
     }
 
     [Fact]

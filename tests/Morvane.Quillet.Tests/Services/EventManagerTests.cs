@@ -107,7 +107,7 @@ public class EventManagerTests : ServicesTest
             for (int i = 0; i < perThread; i++) { _events.Dispatch(null, new TestArgs("w", (t, i))); if (i % 50 == 0) Thread.Yield(); }
         })).ToList();
         workers.ForEach(w => w.Start());
-        Assert.True(EngineHost.StepUntil(() => received.Count == threads * perThread && workers.All(w => !w.IsAlive), 1_000_000));
+        Assert.True(EngineHost.StepUntil(() => received.Count == threads * perThread && workers.All(w => !w.IsAlive), TimeSpan.FromSeconds(60)));
         for (int t = 0; t < threads; t++)
             Assert.Equal(Enumerable.Range(0, perThread), received.Where(r => r.Thread == t).Select(r => r.Seq));
     }

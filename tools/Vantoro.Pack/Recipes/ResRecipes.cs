@@ -169,8 +169,14 @@ internal sealed class ResRecipes
                 a.OnlyKeys("type", "name", "file");
                 var fileNode = a.Required("file");
                 var data = ReadBeside(fileNode, dir);
-                JsonIn.Parse(Encoding.UTF8.GetString(data), "game/res/" + Combine(dir, fileNode.String())).Object.ToString();
-                return new PackedAsset { Name = name, Kind = type == "skeleton" ? AssetKind.Skeleton : AssetKind.AnimationClip, Data = data };
+                var display = "game/res/" + Combine(dir, fileNode.String());
+                var text = Encoding.UTF8.GetString(data);
+                JsonIn.Parse(text, display).Object.ToString();
+                if (type == "skeleton") return new PackedAsset { Name = name, Kind = AssetKind.Skeleton, Data = data };
+                // Strict, so a misspelt member fails the build instead of being passed over by the game.
+                try { Morvane.Engine.AnimationClip.Parse(text, name, strict: true); }
+                catch (InvalidDataException e) { throw new PackException(display, "is not a usable animation clip: " + e.Message); }
+                return new PackedAsset { Name = name, Kind = AssetKind.AnimationClip, Data = data };
             }
             default:
                 throw a["type"].Error($"unknown asset type \"{type}\" (image, font, sound, text, template, skeleton, animationClip)");

@@ -19,39 +19,14 @@ public static unsafe class CJsonModule
     public const string SafeName = "cjson.safe";
     public const string Version = "2.1.0";
 
-    const string OpenChunk = """
-        local loader, safe_loader = ...
-        package.preload["cjson"] = loader
-        package.preload["cjson.safe"] = safe_loader
-        """;
-
     /// <summary>
     /// Registers <c>cjson</c> and <c>cjson.safe</c> in <c>package.preload</c>, so that <c>require "cjson"</c>
     /// loads them. The package library must be open in the state.
     /// </summary>
     public static void Open(KeraLua.Lua state)
     {
-        IntPtr L = state.Handle;
-        int top = lua_gettop(L);
-        try
-        {
-            if (state.LoadString(OpenChunk, "=cjson.open") != KeraLua.LuaStatus.OK)
-                throw new InvalidOperationException("cjson: " + state.ToString(-1));
-            PushLoader(L, &LoadModule);
-            PushLoader(L, &LoadSafeModule);
-            if (state.PCall(2, 0, 0) != KeraLua.LuaStatus.OK)
-                throw new InvalidOperationException("cjson: cannot register in package.preload: " + state.ToString(-1));
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
-
-    static void PushLoader(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        lua_pushcclosure(L, fn, 0);
-        LuaErrors.WrapRaising(L);
+        ModulePreload.Add(state, Name, &LoadModule);
+        ModulePreload.Add(state, SafeName, &LoadSafeModule);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

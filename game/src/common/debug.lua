@@ -1,0 +1,23 @@
+-- A switch for looking at one screen without playing up to it: VANTORO_SHOW names the screen
+-- (login, loading, hall, bag, settings, notice, task, guide). Unset, the game waits for the player.
+local Debug = {}
+
+local show = os.getenv("VANTORO_SHOW") or ""
+
+--- The screen asked for, or "" when the player drives the game.
+function Debug.Show()
+    return show
+end
+
+--- Whether the switch asks the game to go past the login by itself.
+function Debug.PastLogin()
+    return show ~= "" and show ~= "login"
+end
+
+--- VANTORO_SCREEN=WIDTHxHEIGHT sizes the window, to see the screens at another resolution than the default.
+function Debug.ApplyScreen()
+    local w, h = (os.getenv("VANTORO_SCREEN") or ""):match("^(%d+)x(%d+)$")
+    if w then Screen.SetResolution(tonumber(w), tonumber(h), false) end
+end
+
+return Debug

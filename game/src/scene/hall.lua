@@ -1,0 +1,25 @@
+-- The hall scene: the backdrop comes with the scene file, the top bar and menu are the "HallUI" window.
+local Player = require("common/player")
+local Loading = require("scene/loading")
+
+local Hall = {}
+
+local mgr = SceneManager.Instance
+
+-- The hall's own bundles, loaded behind the loading scene; the popups load theirs when they open.
+Hall.Preload = { "font/text", "ui/common", "ui/scenebg", "ui/items", "prefabs/hall" }
+
+local HallScene = {}
+
+function HallScene:OnAwake(scene)
+    DebugManager.Instance:Log("hall scene awake")
+    mgr:AddUI("HallUI", "prefabs/hall", "HallUI", require("ui/hall").New())
+end
+
+--- Goes from the login to the hall through the loading scene.
+function Hall.Enter(name, server)
+    Player.Login(name, server)
+    mgr:EnterScene("Main", Hall.Preload, HallScene, Loading.OnSwitchProgress, Loading.New(), Loading.Preload, false)
+end
+
+return Hall

@@ -1,0 +1,23 @@
+-- The login scene: the backdrop and logo come with the scene file, the form is the "LoginUI" window.
+
+local Login = {}
+
+local mgr = SceneManager.Instance
+
+-- What the scene file and its window draw from.
+Login.Preload = { "font/text", "ui/common", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" }
+
+local LoginScene = {}
+
+function LoginScene:OnAwake(scene)
+    DebugManager.Instance:Log("login scene awake")
+    local version = scene:GetChild("Txt_version")
+    if version then version:GetComponent("Text").Value = "版本 " .. AppConst.AppVer end
+    mgr:AddUI("LoginUI", "prefabs/login", "LoginUI", require("ui/login").New())
+end
+
+function Login.Enter()
+    mgr:EnterScene("Login", Login.Preload, LoginScene, nil, nil, nil, false)
+end
+
+return Login

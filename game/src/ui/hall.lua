@@ -1,0 +1,76 @@
+-- The hall window: the player's name, server and coins in the top bar, and the menu that opens the bag,
+-- the settings, the system notice and the daily-task panel. On the first visit a guide points at the bag.
+local Player = require("common/player")
+local Store = require("common/store")
+local Debug = require("common/debug")
+
+local HallUI = {}
+
+local mgr = SceneManager.Instance
+local CLICK = require("common/event").CLICK
+
+-- Menu buttons shrink a little while pressed.
+local function PressEffect(go)
+    go:GetComponent("ButtonEx"):SetCallback(
+        function(target) target.Transform.LocalScale = Vector3.New(0.92, 0.92, 1) end,
+        function(target) target.Transform.LocalScale = Vector3.New(1, 1, 1) end)
+end
+
+function HallUI.New()
+    local self = {}
+
+    function self:OnAwake(view)
+        DebugManager.Instance:Log("hall window awake")
+        self.view = view
+        view:GetChild("Txt_name"):GetComponent("Text").Value = Player.name
+        view:GetChild("Txt_server"):GetComponent("Text").Value = Player.server
+        self.coins = view:GetChild("Txt_coins"):GetComponent("Text")
+        Player.Listen("hall", function() self:Refresh() end)
+        self:Refresh()
+
+        local open = {
+            Btn_bag = function() self:OpenBag() end,
+            Btn_settings = function() require("ui/settings").Open() end,
+            Btn_notice = function() require("ui/notice").Open() end,
+            Btn_task = function() require("ui/task").Toggle(view:GetChild("Node_module")) end,
+        }
+        for name, fn in pairs(open) do
+            local go = view:GetChild(name)
+            PressEffect(go)
+            mgr:AddEvent(view.Id, CLICK, go, fn)
+        end
+    end
+
+    function self:OnStart()
+        DebugManager.Instance:Log("hall window started")
+        local show = Debug.Show()
+        if not Store.GetFlag("guide.bag_done") and (show == "" or show == "guide") then
+            -- The highlight copies the button where it is drawn, so the guide waits for the first layout.
+            TimerManager.Instance:AddTimer("hall.guide", 0.2, 1, nil, function() require("ui/guide").ShowBag(self.view) end)
+        elseif show == "bag" then self:OpenBag()
+        elseif show == "settings" then require("ui/settings").Open()
+        elseif show == "notice" then require("ui/notice").Open()
+        elseif show == "task" then require("ui/task").Toggle(self.view:GetChild("Node_module"))
+        end
+    end
+
+    function self:Refresh()
+        self.coins.Value = Player.FormatCoins(Player.coins)
+    end
+
+    function self:OpenBag()
+        -- A tap on the guide's highlight arrives here too, as the real button's tap would.
+        require("ui/guide").Done("bag")
+        require("ui/bag").Open()
+    end
+
+    function self:OnDestroy()
+        Player.Listen("hall", nil)
+        TimerManager.Instance:RemoveTimer("hall.guide")
+        require("ui/guide").Reset()
+    end
+
+    return self
+end
+
+return HallUI

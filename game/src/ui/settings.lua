@@ -1,0 +1,78 @@
+-- The settings popup: music and effect switches with their volumes. Every change is saved at once in the
+-- store, so it is there after a restart; the audio manager reads the same keys when it plays.
+local Store = require("common/store")
+local Tips = require("common/tips")
+
+local Settings = {}
+
+local mgr = SceneManager.Instance
+local Event = require("common/event")
+local CLICK, TOGGLE, SLIDER = Event.CLICK, Event.TOGGLE, Event.SLIDER
+
+Settings.Keys = { "settings.music_on", "settings.effect_on", "settings.music_volume", "settings.effect_volume" }
+
+-- The two channels, each a switch, a volume slider (0..100 in the store) and the label beside it.
+local CHANNELS = {
+    { toggle = "Toggle_music", slider = "Slider_music", value = "Txt_musicValue", on = "settings.music_on", volume = "settings.music_volume" },
+    { toggle = "Toggle_effect", slider = "Slider_effect", value = "Txt_effectValue", on = "settings.effect_on", volume = "settings.effect_volume" },
+}
+
+function Settings.Open()
+    mgr:AddPopup("Settings", "prefabs/settings", "SettingsPopup", { "ui/common", "prefabs/settings" }, true, Settings.New(), nil, true)
+end
+
+function Settings.New()
+    local self = {}
+
+    function self:OnAwake(view)
+        DebugManager.Instance:Log("settings open")
+        self.view = view
+        for _, c in ipairs(CHANNELS) do
+            local toggle = view:GetChild(c.toggle)
+            local slider = view:GetChild(c.slider)
+            mgr:AddEvent(view.Id, TOGGLE, toggle, function(_, on)
+                Store.SetFlag(c.on, on)
+                self:Show(c)
+            end)
+            mgr:AddEvent(view.Id, SLIDER, slider, function(_, value)
+                Store.Set(c.volume, math.floor(value * 100 + 0.5))
+                self:Show(c)
+            end)
+        end
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_reset"), function()
+            Store.Reset(Settings.Keys)
+            self:Load()
+            Tips.Show("已恢复默认设置")
+        end)
+        local close = function() mgr:RemovePopup("Settings") end
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), close)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), close)
+        self:Load()
+    end
+
+    --- Puts the stored values on the controls without firing their change events.
+    function self:Load()
+        for _, c in ipairs(CHANNELS) do
+            self.view:GetChild(c.toggle):GetComponent("Toggle"):SetIsOnWithoutNotify(Store.GetFlag(c.on))
+            self.view:GetChild(c.slider):GetComponent("Slider"):SetValueWithoutNotify(Store.GetNumber(c.volume) / 100)
+            self:Show(c)
+        end
+    end
+
+    --- The volume as a percentage; a switched-off channel's slider is greyed and does not move.
+    function self:Show(c)
+        local on = Store.GetFlag(c.on)
+        local slider = self.view:GetChild(c.slider):GetComponent("Slider")
+        slider.Interactable = on
+        local label = self.view:GetChild(c.value):GetComponent("Text")
+        label.Value = on and (Store.GetNumber(c.volume) .. "%") or "关闭"
+    end
+
+    function self:OnDestroy()
+        DebugManager.Instance:Log("settings closed")
+    end
+
+    return self
+end
+
+return Settings

@@ -1,0 +1,796 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Morvane.Lua.Native.LuaNative;
+
+namespace Morvane.Lua.Modules;
+
+/// <summary>The managed side of a pattern userdata: its tree, and its program once it has been matched.</summary>
+internal sealed class LpegPattern(LpegNode tree)
+{
+    public readonly LpegNode Tree = tree;
+    public LpegProgram? Program;
+}
+
+/// <summary>
+/// The <c>lpeg</c> module (parsing expression grammars) implemented in C#. Patterns are userdata with a shared
+/// metatable; each holds a handle to its tree and, as its user value, the table of Lua values its captures use
+/// (keys unique in the process, so the tables of two patterns merge without renumbering). Every C# entry point
+/// follows <see cref="LuaErrors"/>: it never raises; a failure returns the failure marker and a message, and the
+/// functions scripts see are Lua wrappers that raise it. An error raised by a script function that a capture
+/// called comes back with a second marker and is raised again unchanged.
+/// </summary>
+public static unsafe class LpegModule
+{
+    public const string Name = "lpeg";
+    public const string Version = "1.0.2";
+    const int DefaultMaxStack = 400;
+
+    static readonly byte* s_keys = (byte*)NativeMemory.AllocZeroed(8);
+    static void* MetaKey => s_keys;
+    static void* ModuleKey => s_keys + 1;
+    /// <summary>Registry key of a Lua function <c>(t, k) -> t[k]</c>, for query captures on tables with metatables.</summary>
+    internal static void* IndexKey => s_keys + 2;
+    static void* RethrowMarker => s_keys + 3;
+    /// <summary>An empty table that stands in for the value table of a pattern without one, so a match always reads a table.</summary>
+    static void* NoValuesKey => s_keys + 4;
+
+    static long s_nextKey;
+
+    struct Config
+    {
+        public int MaxStack;
+    }
+
+    const string GlueChunk = """
+        local E, R, raw, meta, mt, version = ...
+        local error = error
+        -- Vararg pass-through keeps the result count exactly.
+        local function chk(...)
+          local r, m = ...
+          if r == E then error(m, 2) end
+          if r == R then error(m, 0) end
+          return ...
+        end
+        -- A tail call: level 2 in chk is the script's call site.
+        local function wrap(f) return function(...) return chk(f(...)) end end
+        local lpeg = {}
+        for k, f in pairs(raw) do lpeg[k] = wrap(f) end
+        for k, f in pairs(meta) do mt[k] = wrap(f) end
+        mt.__index = lpeg
+        function lpeg.version() return version end
+        return lpeg, function(t, k) return t[k] end
+        """;
+
+    /// <summary>
+    /// Registers <c>lpeg</c> in <c>package.preload</c>, so that <c>require "lpeg"</c> loads it. The package
+    /// library must be open in the state.
+    /// </summary>
+    public static void Open(KeraLua.Lua state) => ModulePreload.Add(state, Name, &LoadModule);
+
+    // ---- plumbing -------------------------------------------------------------------------------------------
+
+    /// <summary>Runs a C# body so that no exception ever reaches the native frames below it.</summary>
+    static int Run(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        try
+        {
+            if (lua_checkstack(L, 16) == 0) return LuaErrors.Fail(L, "stack overflow");
+            return body(L);
+        }
+        catch (LpegLuaError)
+        {
+            // The error value of the script function is on top: raise it again as it is.
+            lua_copy(L, -1, 1);
+            lua_settop(L, 1);
+            lua_pushlightuserdata(L, RethrowMarker);
+            lua_rotate(L, 1, 1);
+            return 2;
+        }
+        catch (LuaCallException e)
+        {
+            return LuaErrors.Fail(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Fail(L, $"lpeg: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    static LuaCallException Arg(int n, string fn, string what) => new($"bad argument #{n} to '{fn}' ({what})");
+
+    static long IntegerArg(IntPtr L, int idx, string fn)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TNUMBER) throw Arg(idx, fn, $"number expected, got {TypeName(t)}");
+        int isInt;
+        long v = lua_tointegerx(L, idx, &isInt);
+        if (isInt == 0) throw Arg(idx, fn, "number has no integer representation");
+        return v;
+    }
+
+    static void CheckFunction(IntPtr L, int idx, string fn)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TFUNCTION) throw Arg(idx, fn, $"function expected, got {TypeName(t)}");
+    }
+
+    /// <summary>True when the value at <paramref name="idx"/> is a userdata with the patterns' metatable.</summary>
+    static bool IsPattern(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0) return false;
+        lua_rawgetp(L, LUA_REGISTRYINDEX, MetaKey);
+        bool ours = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -3);
+        return ours;
+    }
+
+    /// <summary>The pattern at <paramref name="idx"/>, or null when the value is not one.</summary>
+    static LpegPattern? PatternAt(IntPtr L, int idx)
+    {
+        if (!IsPattern(L, idx)) return null;
+        IntPtr h = *(IntPtr*)lua_touserdata(L, idx);
+        if (h == IntPtr.Zero) throw new LuaCallException("pattern has been collected");
+        return (LpegPattern)GCHandle.FromIntPtr(h).Target!;
+    }
+
+    static LpegRuleName RuleNameAt(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        switch (t)
+        {
+            case LUA_TSTRING:
+            {
+                var bytes = lua_tospan(L, idx);
+                return new LpegRuleName(Encoding.Latin1.GetString(bytes), Encoding.UTF8.GetString(bytes));
+            }
+            case LUA_TNUMBER:
+            {
+                if (lua_isinteger(L, idx) != 0)
+                {
+                    long v = lua_tointegerx(L, idx, null);
+                    return new LpegRuleName(v, v.ToString(CultureInfo.InvariantCulture));
+                }
+                double d = lua_tonumberx(L, idx, null);
+                // Lua keys a table with an integral float as the integer.
+                if (Math.Floor(d) == d && d >= -9.2e18 && d <= 9.2e18)
+                    return new LpegRuleName((long)d, ((long)d).ToString(CultureInfo.InvariantCulture));
+                return new LpegRuleName(d, d.ToString("G14", CultureInfo.InvariantCulture));
+            }
+            case LUA_TBOOLEAN:
+            {
+                bool b = lua_toboolean(L, idx) != 0;
+                return new LpegRuleName(b, b ? "true" : "false");
+            }
+            default:
+            {
+                IntPtr p = lua_topointer(L, idx);
+                return new LpegRuleName((TypeName(t), p), $"{TypeName(t)}: 0x{p:x}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Builds one new pattern: converts operands to trees and gathers the value tables of the patterns it is
+    /// made of, plus the Lua values it adds, into the new pattern's value table. Leaves its tables on the stack.
+    /// </summary>
+    sealed class Builder
+    {
+        readonly IntPtr L;
+
+        /// <summary>Drops arguments past <paramref name="args"/>, so the tables a builder keeps on the stack never stand where an argument is read.</summary>
+        public Builder(IntPtr L, int args)
+        {
+            this.L = L;
+            lua_settop(L, args);
+        }
+
+        /// <summary>Stack slot of the only value table so far (shared as it is when no other joins it).</summary>
+        int _single;
+        /// <summary>Stack slot of the merged value table.</summary>
+        int _merged;
+
+        public void Merge()
+        {
+            if (_merged != 0) return;
+            lua_createtable(L, 0, 4);
+            _merged = lua_gettop(L);
+            if (_single != 0) CopyInto(_single);
+        }
+
+        void CopyInto(int from)
+        {
+            lua_pushnil(L);
+            while (lua_next(L, from) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, _merged);
+            }
+        }
+
+        void AddTableOf(int pattern)
+        {
+            if (lua_getiuservalue(L, pattern, 1) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                return;
+            }
+            int t = lua_gettop(L);
+            if (_merged == 0 && _single == 0) { _single = t; return; }
+            Merge();
+            CopyInto(t);
+            if (t == lua_gettop(L)) lua_settop(L, -2);
+        }
+
+        /// <summary>Adds the value at <paramref name="idx"/> to the new pattern's table; returns its key.</summary>
+        public long AddValue(int idx) => AddValues(idx, 1);
+
+        /// <summary>Adds <paramref name="count"/> consecutive stack values under consecutive keys; returns the first.</summary>
+        public long AddValues(int idx, int count)
+        {
+            idx = lua_absindex(L, idx);
+            Merge();
+            long first = Interlocked.Add(ref s_nextKey, count) - count + 1;
+            for (int i = 0; i < count; i++)
+            {
+                lua_pushvalue(L, idx + i);
+                lua_rawseti(L, _merged, first + i);
+            }
+            return first;
+        }
+
+        /// <summary>The value at <paramref name="idx"/> as a pattern tree (lpeg.P's conversion).</summary>
+        public LpegNode Operand(int idx, string fn, int depth = 0)
+        {
+            idx = lua_absindex(L, idx);
+            int t = lua_type(L, idx);
+            switch (t)
+            {
+                case LUA_TUSERDATA:
+                    if (PatternAt(L, idx) is { } p)
+                    {
+                        AddTableOf(idx);
+                        return p.Tree;
+                    }
+                    break;
+                case LUA_TSTRING:
+                    return LpegNode.Literal(lua_tospan(L, idx));
+                case LUA_TNUMBER:
+                {
+                    long n = IntegerArg(L, idx, fn);
+                    // No subject is longer than int.MaxValue: more bytes never match.
+                    if (n >= 0) return n > int.MaxValue ? LpegNode.False : LpegNode.Any((int)n);
+                    return n < -int.MaxValue ? LpegNode.True : LpegNode.Not(LpegNode.Any((int)-n));
+                }
+                case LUA_TBOOLEAN:
+                    return lua_toboolean(L, idx) != 0 ? LpegNode.True : LpegNode.False;
+                case LUA_TTABLE:
+                    return Grammar(idx, depth);
+                case LUA_TFUNCTION:
+                    return LpegNode.RunTime(LpegNode.True, AddValue(idx));
+            }
+            throw Arg(idx, fn, $"pattern expected, got {TypeName(t)}");
+        }
+
+        LpegNode Grammar(int table, int depth)
+        {
+            if (depth > 100) throw new LuaCallException("grammar tables nested too deeply (does a grammar contain itself?)");
+            Merge();
+            LpegRuleName? startName = null;
+            if (lua_rawgeti(L, table, 1) == LUA_TSTRING) startName = RuleNameAt(L, -1);
+            lua_settop(L, -2);
+
+            var names = new List<LpegRuleName>();
+            var rules = new List<LpegNode>();
+            lua_pushnil(L);
+            while (lua_next(L, table) != 0)
+            {
+                if (lua_checkstack(L, 16) == 0) throw new LuaCallException("stack overflow");
+                if (startName != null && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1)
+                {
+                    lua_settop(L, -2);
+                    continue;
+                }
+                var name = RuleNameAt(L, -2);
+                int t = lua_type(L, -1);
+                if (t is not (LUA_TSTRING or LUA_TNUMBER or LUA_TBOOLEAN or LUA_TTABLE or LUA_TFUNCTION)
+                    && (t != LUA_TUSERDATA || PatternAt(L, -1) is null))
+                    throw new LuaCallException($"rule '{name}' is not a pattern (got {TypeName(t)})");
+                rules.Add(Operand(-1, "P", depth + 1));
+                names.Add(name);
+                lua_settop(L, -2);
+            }
+            if (rules.Count == 0) throw new LuaCallException("empty grammar");
+            var start = startName ?? new LpegRuleName(1L, "1");
+            int si = names.IndexOf(start);
+            if (si < 0)
+                throw new LuaCallException(startName != null
+                    ? $"rule '{start}' undefined in given grammar"
+                    : "grammar has no initial rule (entry 1)");
+            (names[0], names[si]) = (names[si], names[0]);
+            (rules[0], rules[si]) = (rules[si], rules[0]);
+            return LpegNode.FromGrammar(new LpegGrammar(rules.ToArray(), names.ToArray()));
+        }
+
+        /// <summary>Pushes a new pattern userdata for <paramref name="tree"/> with the gathered value table.</summary>
+        public int Push(LpegNode tree)
+        {
+            int values = _merged != 0 ? _merged : _single;
+            var ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
+            *ud = IntPtr.Zero;
+            lua_rawgetp(L, LUA_REGISTRYINDEX, MetaKey);
+            lua_setmetatable(L, -2);
+            if (values != 0)
+            {
+                lua_pushvalue(L, values);
+                lua_setiuservalue(L, -2, 1);
+            }
+            *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new LpegPattern(tree)));
+            return 1;
+        }
+    }
+
+    // ---- loading --------------------------------------------------------------------------------------------
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadModule(IntPtr L) => Run(L, &Build);
+
+    static readonly (string Name, IntPtr Fn)[] s_functions =
+    [
+        ("P", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&P),
+        ("S", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&S),
+        ("R", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&R),
+        ("V", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&V),
+        ("B", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&B),
+        ("C", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&C),
+        ("Carg", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Carg),
+        ("Cb", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cb),
+        ("Cc", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cc),
+        ("Cf", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cf),
+        ("Cg", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cg),
+        ("Cmt", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cmt),
+        ("Cp", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cp),
+        ("Cs", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Cs),
+        ("Ct", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Ct),
+        ("locale", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Locale),
+        ("type", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Type),
+    ];
+
+    static readonly (string Name, IntPtr Fn)[] s_metamethods =
+    [
+        ("__add", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Add),
+        ("__mul", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Mul),
+        ("__sub", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Sub),
+        ("__div", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Div),
+        ("__pow", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Pow),
+        ("__unm", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Unm),
+        ("__len", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Len),
+        ("__gc", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Collect),
+    ];
+
+    /// <summary>Pushes the module table; a state builds it once (its patterns must all share one metatable).</summary>
+    static int Build(IntPtr L)
+    {
+        lua_settop(L, 0);
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, ModuleKey) == LUA_TTABLE) return 1;
+        lua_settop(L, 0);
+
+        var chunk = Encoding.UTF8.GetBytes(GlueChunk);
+        fixed (byte* c = chunk) fixed (byte* n = "=lpeg\0"u8)
+        {
+            if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK)
+                return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        }
+        LuaErrors.PushMarker(L);
+        lua_pushlightuserdata(L, RethrowMarker);
+
+        var cfg = (Config*)lua_newuserdatauv(L, (nuint)sizeof(Config), 0);
+        cfg->MaxStack = DefaultMaxStack;
+        int cfgIdx = lua_gettop(L);
+
+        lua_createtable(L, 0, s_functions.Length + 2);
+        foreach (var (name, fn) in s_functions)
+        {
+            lua_pushcclosure(L, fn, 0);
+            RawSetField(L, -2, name);
+        }
+        lua_pushvalue(L, cfgIdx);
+        lua_pushcclosure(L, &MatchFn, 1);
+        RawSetField(L, -2, "match");
+        lua_pushvalue(L, cfgIdx);
+        lua_pushcclosure(L, &SetMaxStack, 1);
+        RawSetField(L, -2, "setmaxstack");
+        lua_remove(L, cfgIdx);
+
+        lua_createtable(L, 0, s_metamethods.Length);
+        foreach (var (name, fn) in s_metamethods)
+        {
+            lua_pushcclosure(L, fn, 0);
+            RawSetField(L, -2, name);
+        }
+
+        lua_createtable(L, 0, 12);
+        PushString(L, "lpeg-pattern");
+        RawSetField(L, -2, "__name");
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, MetaKey);
+        PushString(L, Version);
+
+        if (lua_pcall(L, 6, 2, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        lua_createtable(L, 0, 0);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, NoValuesKey);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, IndexKey);
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, ModuleKey);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Collect(IntPtr L)
+    {
+        // Scripts can reach this through getmetatable: only a pattern's handle is ever freed, and only once
+        // (cleared, so a resurrected or explicitly collected pattern reads as collected).
+        if (!IsPattern(L, 1)) return 0;
+        var ud = (IntPtr*)lua_touserdata(L, 1);
+        if (*ud != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(*ud).Free();
+            *ud = IntPtr.Zero;
+        }
+        return 0;
+    }
+
+    // ---- constructors ---------------------------------------------------------------------------------------
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int P(IntPtr L) => Run(L, &PBody);
+
+    static int PBody(IntPtr L)
+    {
+        if (PatternAt(L, 1) != null)
+        {
+            lua_settop(L, 1);
+            return 1;
+        }
+        var b = new Builder(L, 1);
+        return b.Push(b.Operand(1, "P"));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int S(IntPtr L) => Run(L, &SBody);
+
+    static int SBody(IntPtr L)
+    {
+        var set = new LpegSet();
+        foreach (byte c in StringArg(L, 1, "S")) set.Add(c);
+        return new Builder(L, 1).Push(LpegNode.FromSet(set));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int R(IntPtr L) => Run(L, &RBody);
+
+    static int RBody(IntPtr L)
+    {
+        var set = new LpegSet();
+        int top = lua_gettop(L);
+        for (int i = 1; i <= top; i++)
+        {
+            var range = StringArg(L, i, "R");
+            if (range.Length != 2) throw Arg(i, "R", "range must have two characters");
+            for (int c = range[0]; c <= range[1]; c++) set.Add(c);
+        }
+        return new Builder(L, lua_gettop(L)).Push(LpegNode.FromSet(set));
+    }
+
+    static ReadOnlySpan<byte> StringArg(IntPtr L, int idx, string fn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNUMBER) lua_tolstring(L, idx, null);
+        else if (t != LUA_TSTRING) throw Arg(idx, fn, $"string expected, got {TypeName(t)}");
+        return lua_tospan(L, idx);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int V(IntPtr L) => Run(L, &VBody);
+
+    static int VBody(IntPtr L)
+    {
+        if (lua_type(L, 1) <= LUA_TNIL) throw Arg(1, "V", "non-nil value expected");
+        var b = new Builder(L, 1);
+        // The name is kept in the value table: a table or function name must live as long as the pattern.
+        long key = b.AddValue(1);
+        return b.Push(LpegNode.Call(RuleNameAt(L, 1), key));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int B(IntPtr L) => Run(L, &BBody);
+
+    static int BBody(IntPtr L)
+    {
+        var b = new Builder(L, 1);
+        var p = b.Operand(1, "B");
+        if (p.FixedLen < 0) throw Arg(1, "B", "pattern may not have fixed length");
+        return b.Push(LpegNode.Behind(p));
+    }
+
+    static int CaptureOf(IntPtr L, LpegCap cap, string fn)
+    {
+        var b = new Builder(L, 1);
+        return b.Push(LpegNode.Capture(cap, b.Operand(1, fn)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int C(IntPtr L) => Run(L, &CBody);
+
+    static int CBody(IntPtr L) => CaptureOf(L, LpegCap.Simple, "C");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cs(IntPtr L) => Run(L, &CsBody);
+
+    static int CsBody(IntPtr L) => CaptureOf(L, LpegCap.Subst, "Cs");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Ct(IntPtr L) => Run(L, &CtBody);
+
+    static int CtBody(IntPtr L) => CaptureOf(L, LpegCap.Table, "Ct");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cp(IntPtr L) => Run(L, &CpBody);
+
+    static int CpBody(IntPtr L) => new Builder(L, 0).Push(LpegNode.Capture(LpegCap.Position, LpegNode.True));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Carg(IntPtr L) => Run(L, &CargBody);
+
+    static int CargBody(IntPtr L)
+    {
+        long n = IntegerArg(L, 1, "Carg");
+        if (n < 1 || n > ushort.MaxValue) throw Arg(1, "Carg", "invalid argument index");
+        return new Builder(L, 1).Push(LpegNode.Capture(LpegCap.Arg, LpegNode.True, n: (int)n));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cb(IntPtr L) => Run(L, &CbBody);
+
+    static int CbBody(IntPtr L)
+    {
+        if (lua_type(L, 1) <= LUA_TNIL) throw Arg(1, "Cb", "group name expected");
+        var b = new Builder(L, 1);
+        return b.Push(LpegNode.Capture(LpegCap.Backref, LpegNode.True, b.AddValue(1)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cc(IntPtr L) => Run(L, &CcBody);
+
+    static int CcBody(IntPtr L)
+    {
+        int n = lua_gettop(L);
+        var b = new Builder(L, lua_gettop(L));
+        long key = n > 0 ? b.AddValues(1, n) : 0;
+        return b.Push(LpegNode.Capture(LpegCap.Const, LpegNode.True, key, n));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cf(IntPtr L) => Run(L, &CfBody);
+
+    static int CfBody(IntPtr L) => PatternAndFunction(L, "Cf", static (p, key) => LpegNode.Capture(LpegCap.Fold, p, key));
+
+    /// <summary>fn(patt, function): a node of the pattern and the key of the function in the value table.</summary>
+    static int PatternAndFunction(IntPtr L, string fn, Func<LpegNode, long, LpegNode> make)
+    {
+        CheckFunction(L, 2, fn);
+        var b = new Builder(L, 2);
+        var p = b.Operand(1, fn);
+        return b.Push(make(p, b.AddValue(2)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cg(IntPtr L) => Run(L, &CgBody);
+
+    static int CgBody(IntPtr L)
+    {
+        var b = new Builder(L, 2);
+        var p = b.Operand(1, "Cg");
+        long key = 0;
+        if (lua_type(L, 2) > LUA_TNIL)
+        {
+            // A NaN name could never be a table key.
+            if (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))) throw Arg(2, "Cg", "group name is NaN");
+            key = b.AddValue(2);
+        }
+        return b.Push(LpegNode.Capture(LpegCap.Group, p, key));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Cmt(IntPtr L) => Run(L, &CmtBody);
+
+    static int CmtBody(IntPtr L) => PatternAndFunction(L, "Cmt", LpegNode.RunTime);
+
+    static readonly (string Name, LpegSet Set)[] s_locale =
+    [
+        ("alnum", LpegSet.Of(static c => char.IsAsciiLetterOrDigit((char)c))),
+        ("alpha", LpegSet.Of(static c => char.IsAsciiLetter((char)c))),
+        ("cntrl", LpegSet.Of(static c => c < 32 || c == 127)),
+        ("digit", LpegSet.Of(static c => char.IsAsciiDigit((char)c))),
+        ("graph", LpegSet.Of(static c => c > 32 && c < 127)),
+        ("lower", LpegSet.Of(static c => char.IsAsciiLetterLower((char)c))),
+        ("print", LpegSet.Of(static c => c >= 32 && c < 127)),
+        ("punct", LpegSet.Of(static c => c > 32 && c < 127 && !char.IsAsciiLetterOrDigit((char)c))),
+        ("space", LpegSet.Of(static c => c == ' ' || (c >= 9 && c <= 13))),
+        ("upper", LpegSet.Of(static c => char.IsAsciiLetterUpper((char)c))),
+        ("xdigit", LpegSet.Of(static c => char.IsAsciiHexDigit((char)c))),
+    ];
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Locale(IntPtr L) => Run(L, &LocaleBody);
+
+    /// <summary>The character classes of the C locale (what a game client runs in), into the given table or a new one.</summary>
+    static int LocaleBody(IntPtr L)
+    {
+        if (lua_type(L, 1) == LUA_TTABLE) lua_settop(L, 1);
+        else
+        {
+            lua_settop(L, 0);
+            lua_createtable(L, 0, s_locale.Length);
+        }
+        foreach (var (name, set) in s_locale)
+        {
+            new Builder(L, lua_gettop(L)).Push(LpegNode.FromSet(set));
+            RawSetField(L, 1, name);
+        }
+        lua_settop(L, 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Type(IntPtr L) => Run(L, &TypeBody);
+
+    static int TypeBody(IntPtr L)
+    {
+        if (IsPattern(L, 1)) PushString(L, "pattern");
+        else lua_pushnil(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int SetMaxStack(IntPtr L) => Run(L, &SetMaxStackBody);
+
+    static int SetMaxStackBody(IntPtr L)
+    {
+        long n = IntegerArg(L, 1, "setmaxstack");
+        if (n <= 0) throw Arg(1, "setmaxstack", "positive number expected");
+        ((Config*)lua_touserdata(L, lua_upvalueindex(1)))->MaxStack = (int)Math.Min(n, int.MaxValue - 1);
+        return 0;
+    }
+
+    // ---- operators ------------------------------------------------------------------------------------------
+
+    static int Binary(IntPtr L, string op, Func<LpegNode, LpegNode, LpegNode> combine)
+    {
+        var b = new Builder(L, 2);
+        var x = b.Operand(1, op);
+        var y = b.Operand(2, op);
+        return b.Push(combine(x, y));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Add(IntPtr L) => Run(L, &AddBody);
+
+    static int AddBody(IntPtr L) => Binary(L, "+", LpegNode.Choice);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Mul(IntPtr L) => Run(L, &MulBody);
+
+    static int MulBody(IntPtr L) => Binary(L, "*", LpegNode.Seq);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Sub(IntPtr L) => Run(L, &SubBody);
+
+    static int SubBody(IntPtr L) => Binary(L, "-", LpegNode.Difference);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Unm(IntPtr L) => Run(L, &UnmBody);
+
+    static int UnmBody(IntPtr L)
+    {
+        var b = new Builder(L, 1);
+        return b.Push(LpegNode.Not(b.Operand(1, "-")));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Len(IntPtr L) => Run(L, &LenBody);
+
+    static int LenBody(IntPtr L)
+    {
+        var b = new Builder(L, 1);
+        return b.Push(LpegNode.And(b.Operand(1, "#")));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Pow(IntPtr L) => Run(L, &PowBody);
+
+    static int PowBody(IntPtr L)
+    {
+        var b = new Builder(L, 2);
+        var p = b.Operand(1, "^");
+        return b.Push(LpegNode.Repeat(p, IntegerArg(L, 2, "^")));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Div(IntPtr L) => Run(L, &DivBody);
+
+    static int DivBody(IntPtr L)
+    {
+        var b = new Builder(L, 2);
+        var p = b.Operand(1, "/");
+        switch (lua_type(L, 2))
+        {
+            case LUA_TSTRING: return b.Push(LpegNode.Capture(LpegCap.String, p, b.AddValue(2)));
+            case LUA_TTABLE: return b.Push(LpegNode.Capture(LpegCap.Query, p, b.AddValue(2)));
+            case LUA_TFUNCTION: return b.Push(LpegNode.Capture(LpegCap.Function, p, b.AddValue(2)));
+            case LUA_TNUMBER:
+            {
+                long n = IntegerArg(L, 2, "/");
+                if (n < 0 || n > int.MaxValue) throw Arg(2, "/", "invalid capture index");
+                return b.Push(LpegNode.Capture(LpegCap.Num, p, n: (int)n));
+            }
+            default:
+                throw Arg(2, "/", $"invalid replacement value (a {TypeName(lua_type(L, 2))})");
+        }
+    }
+
+    // ---- matching -------------------------------------------------------------------------------------------
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int MatchFn(IntPtr L) => Run(L, &MatchBody);
+
+    /// <summary>match(pattern, subject [, init, ...]): the captures' values, or the position after the match, or nil.</summary>
+    static int MatchBody(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        var pattern = PatternAt(L, 1);
+        if (pattern == null)
+        {
+            var b = new Builder(L, lua_gettop(L));
+            b.Push(b.Operand(1, "match"));
+            lua_copy(L, -1, 1);
+            lua_settop(L, top);
+            pattern = PatternAt(L, 1)!;
+        }
+        int st = lua_type(L, 2);
+        if (st != LUA_TSTRING && st != LUA_TNUMBER) throw Arg(2, "match", $"string expected, got {TypeName(st)}");
+        nuint slen;
+        byte* s = lua_tolstring(L, 2, &slen);
+        if (slen >= int.MaxValue) throw Arg(2, "match", "subject too long");
+        int len = (int)slen;
+        long init = lua_type(L, 3) > LUA_TNIL ? IntegerArg(L, 3, "match") : 1;
+        // As string.find: negative counts from the end, 0 is the start, past the end starts at the end.
+        int start = init > 0 ? (int)Math.Min(init, len + 1L) - 1 : init == 0 ? 0 : (int)Math.Max(len + init, 0L);
+
+        var program = pattern.Program ??= LpegCompiler.Compile(pattern.Tree);
+        if (lua_getiuservalue(L, 1, 1) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_rawgetp(L, LUA_REGISTRYINDEX, NoValuesKey);
+        }
+        int values = lua_gettop(L);
+        int maxStack = ((Config*)lua_touserdata(L, lua_upvalueindex(1)))->MaxStack;
+        var m = LpegMatcher.Rent(L, program, s, len, 2, values, 4, Math.Max(0, top - 3));
+        try
+        {
+            int end = m.Run(start, maxStack);
+            if (end < 0)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            return m.PushResults(end);
+        }
+        finally
+        {
+            LpegMatcher.Return(m);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Morvane.Lua;
+
+namespace Morvane.Quillet;
+
+/// <summary>One file to fetch from the content server.</summary>
+[LuaExpose]
+public class DownloadItem
+{
+    /// <summary>Path of the file relative to the content server's base URL.</summary>
+    public string url;
+
+    /// <summary>Full path of the target file.</summary>
+    public string localPath;
+
+    /// <summary>Expected size in bytes; 0 when unknown.</summary>
+    public long fileSize;
+
+    /// <summary>Failed attempts so far.</summary>
+    public int errorTime;
+
+    /// <summary>
+    /// Lowercase MD5 the file must have, or null/empty for none. A file that arrives with another digest is a failed
+    /// attempt and is not kept, so a damaged or tampered download never reaches its target.
+    /// </summary>
+    public string? md5;
+
+    /// <summary>A file to fetch to <paramref name="localPath"/>, or, when that is null, to the writable folder + <paramref name="url"/>.</summary>
+    public DownloadItem(string url, long fileSize, string? localPath)
+    {
+        this.url = url;
+        this.fileSize = fileSize;
+        // FileUtil refuses a path that would leave the writable folder; the empty target then fails the download.
+        this.localPath = localPath ?? (string.IsNullOrEmpty(url) ? "" : FileUtil.Instance.GetFilePath(url, false));
+    }
+
+    public override string ToString() => $"DownloadItem({url} -> {localPath}, {fileSize} bytes, {errorTime} errors)";
+}

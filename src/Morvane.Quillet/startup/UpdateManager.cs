@@ -1,0 +1,396 @@
+using System.Globalization;
+
+namespace Morvane.Quillet;
+
+/// <summary>
+/// Brings the writable folder up to the content server's version. <see cref="CheckUpdate"/> compares the versions
+/// and the file lists and reports the bytes to fetch; <see cref="StartUpdate"/> fetches every file whose digest
+/// differs into the staging folder "temp/" and, when all have arrived, copies them over the writable folder and
+/// adopts the new "ver.t" and "files.t" last. An apply cut short is finished by the next start.
+/// </summary>
+/// <remarks>
+/// Status codes of the check: 0 up to date (text: the server's version), 1 update available (text: bytes to fetch),
+/// 4 no local ver.t, 14 a version text is malformed (or an interrupted apply could not be finished), 24 the server's
+/// ver.t or files.zip could not be fetched, 34 files.zip held no files.t or a line of it is malformed,
+/// 44 <see cref="NotEnoughSpace"/>, 64 no local files.t. Codes of the patch: 1 started, 4 a file list is missing or
+/// malformed, 5 downloading, 9 applied, 14 a download attempt failed (downloading goes on) or applying failed,
+/// 44 <see cref="NotEnoughSpace"/>.
+/// </remarks>
+public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
+{
+    /// <summary>
+    /// Status of the check and of the patch: the drive of the writable folder has less free space than the patch
+    /// needs (twice the bytes to fetch, staged and then copied into place, plus <see cref="SpaceMargin"/>). The
+    /// check's text argument is then the number of bytes to fetch; the patch downloads nothing.
+    /// </summary>
+    public const int NotEnoughSpace = 44;
+
+    /// <summary>Free space left over beyond the patch's own files, in bytes (16 MiB): room for the log and the scripts' saves.</summary>
+    public const long SpaceMargin = 16L * 1024 * 1024;
+
+    // Written into the staging folder before the staged files are copied and removed once ver.t and files.t are
+    // adopted: while it exists, the writable folder may hold only part of an update.
+    internal const string ApplyMarker = "applying";
+
+    string _tempPath = "";
+    string _savePath = "";
+    string _localVerPath = "";
+    string _remoteVerPath = "";
+    string _tempVerPath = "";
+    string _localFilesPath = "";
+    string _remoteFilesPath = "";
+    string _tempZipFilesPath = "";
+    string _tempFilesPath = "";
+    readonly Dictionary<string, string> _localFiles = new();
+    string _localVer = "";
+    string _remoteVer = "";
+
+    /// <summary>The server's version as last fetched; also the "?v=" tag of resource downloads.</summary>
+    public string RemoteVer => _remoteVer;
+
+    /// <summary>Free bytes on the drive of a folder; replaced by tests.</summary>
+    internal Func<string, long> FreeSpace { get; set; } = DriveFreeSpace;
+
+    public void Init()
+    {
+        var w = FileUtil.Instance.SavePath;
+        _tempPath = w + "temp/";
+        _savePath = w;
+        _localVerPath = w + "ver.t";
+        _remoteVerPath = "ver.t";
+        _tempVerPath = w + "temp/ver.t";
+        _localFilesPath = w + "files.t";
+        _remoteFilesPath = "files.zip";
+        _tempZipFilesPath = w + "temp/files.zip";
+        _tempFilesPath = w + "temp/files.t";
+        // Before anything reads ver.t or files.t.
+        CompleteInterruptedApply();
+    }
+
+    public void Dispose() { }
+
+    /// <summary>1 when <paramref name="remoteVer"/> is newer, 0 when it is not, 4 when either is not major.minor.patch.</summary>
+    public static int CompareVer(string? localVer, string? remoteVer)
+    {
+        if (!TryParseVer(localVer, out var local) || !TryParseVer(remoteVer, out var remote)) return 4;
+        for (int i = 0; i < 3; i++)
+        {
+            if (local[i] < remote[i]) return 1;
+            if (local[i] > remote[i]) return 0;
+        }
+        return 0;
+    }
+
+    static bool TryParseVer(string? text, out int[] parts)
+    {
+        parts = new int[3];
+        if (text is null) return false;
+        var split = text.Split('.');
+        if (split.Length != 3) return false;
+        for (int i = 0; i < 3; i++)
+            if (!int.TryParse(split[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out parts[i])) return false;
+        return true;
+    }
+
+    // ---- check ---------------------------------------------------------------------------------------------
+
+    /// <summary>Fetches the server's version and, when it is newer, its file list; reports (state, text) on the main thread.</summary>
+    public void CheckUpdate(Action<int, string>? callback)
+    {
+        if (!CompleteInterruptedApply())
+        {
+            callback?.Invoke(14, "");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(_tempPath);
+            if (!File.Exists(_localVerPath))
+            {
+                callback?.Invoke(4, "");
+                return;
+            }
+            _localVer = Util.ReadTxtFile(_localVerPath);
+            if (File.Exists(_tempVerPath)) _remoteVer = Util.ReadTxtFile(_tempVerPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("DoCheckUpdate Error:" + e.Message);
+            callback?.Invoke(4, "");
+            return;
+        }
+        DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteVerPath, 0, _tempVerPath), null,
+            _ => OnRemoteVer(callback),
+            _ =>
+            {
+                DebugManager.Instance.LogError("DoCheckUpdate Error:读取远程版本文件失败！");
+                callback?.Invoke(24, "");
+            }, -1, false);
+    }
+
+    void OnRemoteVer(Action<int, string>? callback)
+    {
+        int state;
+        try
+        {
+            var ver = Util.ReadTxtFile(_tempVerPath);
+            // Files staged for another version are of no use.
+            if (!string.IsNullOrEmpty(_remoteVer) && _remoteVer != ver) Util.RemoveDirectory(_tempPath);
+            _remoteVer = ver;
+            state = CompareVer(_localVer, _remoteVer);
+            if (state == 1)
+            {
+                // A list left by an earlier check must not stand in for this version's if files.zip lacks one.
+                if (File.Exists(_tempFilesPath)) File.Delete(_tempFilesPath);
+            }
+            else if (state == 0 && Directory.Exists(_tempPath)) Directory.Delete(_tempPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("DoCheckUpdate Error:读取远程版本文件失败！" + e.Message);
+            callback?.Invoke(24, "");
+            return;
+        }
+        switch (state)
+        {
+            case 1:
+                DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteFilesPath, 0, _tempZipFilesPath), null,
+                    _ => OnRemoteFiles(callback), _ => callback?.Invoke(24, ""), 0, false);
+                break;
+            case 0:
+                callback?.Invoke(0, _remoteVer);
+                break;
+            default:
+                DebugManager.Instance.LogError("DoCheckUpdate Error:无效的版本文件格式！");
+                callback?.Invoke(14, "");
+                break;
+        }
+    }
+
+    void OnRemoteFiles(Action<int, string>? callback)
+    {
+        long total = 0;
+        try
+        {
+            if (!File.Exists(_tempFilesPath))
+            {
+                callback?.Invoke(34, "");
+                return;
+            }
+            if (!File.Exists(_localFilesPath))
+            {
+                callback?.Invoke(64, "");
+                return;
+            }
+            LoadLocalFiles();
+            var entries = ReadRemoteList(out var bad);
+            if (entries is null)
+            {
+                DebugManager.Instance.LogError("DoCheckUpdate Error:下载远程比对文件读取失败，格式不正确！" + bad);
+                callback?.Invoke(34, "");
+                return;
+            }
+            foreach (var e in entries)
+                if (!CompareFile(e.Path, e.Md5, e.Flag)) total += e.Size;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("DoCheckUpdate Error:下载远程比对文件读取失败！" + e.Message);
+            callback?.Invoke(34, "");
+            return;
+        }
+        var text = total.ToString(CultureInfo.InvariantCulture);
+        callback?.Invoke(HasSpaceFor(total, "DoCheckUpdate") ? 1 : NotEnoughSpace, text);
+    }
+
+    /// <summary>True when the file needs no download: the local list, the writable copy or the staged copy has its digest, or it is optional and absent.</summary>
+    internal bool CompareFile(string remoteFileName, string remoteFileMD5, string flag)
+    {
+        if (_localFiles.TryGetValue(remoteFileName, out var md5) && md5 == remoteFileMD5) return true;
+        var local = _savePath + remoteFileName;
+        if (File.Exists(local)) return HasDigest(local, remoteFileMD5);
+        var staged = _tempPath + remoteFileName;
+        if (File.Exists(staged)) return HasDigest(staged, remoteFileMD5);
+        return flag == "1";
+    }
+
+    // A copy that cannot be read is fetched again.
+    static bool HasDigest(string file, string md5)
+    {
+        try { return Util.GetFileMd5(file) == md5; }
+        catch (IOException) { return false; }
+    }
+
+    void LoadLocalFiles()
+    {
+        _localFiles.Clear();
+        foreach (var line in File.ReadAllLines(_localFilesPath))
+        {
+            var fields = line.Split('|');
+            if (fields.Length >= 2) _localFiles.TryAdd(fields[0], fields[1]);
+        }
+    }
+
+    readonly record struct RemoteEntry(string Path, string Md5, int Size, string Flag);
+
+    /// <summary>
+    /// The server's list, or null with the first line that has fewer than four fields, a size that is not a
+    /// non-negative number, or a path that would leave the folder it is written to.
+    /// </summary>
+    List<RemoteEntry>? ReadRemoteList(out string badLine)
+    {
+        var entries = new List<RemoteEntry>();
+        badLine = "";
+        foreach (var line in File.ReadAllLines(_tempFilesPath))
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            var f = line.Split('|');
+            if (f.Length < 4 || f[0].Length == 0 || FileUtil.UnsafeReason(f[0]) is not null
+                || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) || size < 0)
+            {
+                badLine = line;
+                return null;
+            }
+            entries.Add(new RemoteEntry(f[0], f[1], size, f[3]));
+        }
+        return entries;
+    }
+
+    // ---- patch ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fetches what the preceding check found different and applies it. Reports 1 (started), 5 (downloading), 14 for
+    /// every failed attempt, 9 when applied; 4 or <see cref="NotEnoughSpace"/> when it cannot start.
+    /// </summary>
+    public void StartUpdate(Action<long, long, DownloadItem>? processCallback, Action<int>? callback)
+    {
+        if (!File.Exists(_localFilesPath))
+        {
+            callback?.Invoke(4);
+            return;
+        }
+        callback?.Invoke(1);
+        if (!File.Exists(_tempFilesPath))
+        {
+            callback?.Invoke(4);
+            DebugManager.Instance.LogError("DoUpdate Error:下载远程比对文件读取失败！");
+            return;
+        }
+        DoUpdate(processCallback, callback);
+    }
+
+    void DoUpdate(Action<long, long, DownloadItem>? processCallback, Action<int>? callback)
+    {
+        var downloadList = new List<DownloadItem>();
+        long bytes = 0;
+        try
+        {
+            var entries = ReadRemoteList(out _);
+            if (entries is null) throw new FormatException();
+            foreach (var e in entries)
+            {
+                if (CompareFile(e.Path, e.Md5, e.Flag)) continue;
+                // The list's digest travels with the item: a file that arrives different is not staged.
+                downloadList.Add(new DownloadItem(e.Path, e.Size, _tempPath + e.Path) { md5 = e.Md5 });
+                bytes += e.Size;
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            callback?.Invoke(4);
+            DebugManager.Instance.LogError("DoUpdate Error:下载远程比对文件读取失败，格式不正确！");
+            return;
+        }
+        if (!HasSpaceFor(bytes, "DoUpdate"))
+        {
+            callback?.Invoke(NotEnoughSpace);
+            return;
+        }
+        callback?.Invoke(5);
+        DownloadUpdateFiles(downloadList, processCallback, callback);
+    }
+
+    void DownloadUpdateFiles(List<DownloadItem> downloadList, Action<long, long, DownloadItem>? processCallback, Action<int>? callback)
+    {
+        DownloadManager.Instance.BatchDownload(downloadList, processCallback, () =>
+        {
+            try
+            {
+                File.WriteAllText(_tempPath + ApplyMarker, _remoteVer);
+                Apply();
+            }
+            catch (Exception e)
+            {
+                DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！" + e.Message);
+                callback?.Invoke(14);
+                return;
+            }
+            callback?.Invoke(9);
+        }, () => callback?.Invoke(14), 0, false);
+    }
+
+    /// <summary>Copies the staged files into place, then adopts files.t and ver.t, then drops the marker and the staging folder.</summary>
+    void Apply()
+    {
+        Util.CopyDirectory(_tempPath, _savePath);
+        File.Copy(_tempFilesPath, _localFilesPath, true);
+        File.Copy(_tempVerPath, _localVerPath, true);
+        File.Delete(_tempPath + ApplyMarker);
+        Directory.Delete(_tempPath, true);
+    }
+
+    /// <summary>
+    /// Finishes an apply that was cut short (the marker is still there). False, with the error logged, when it cannot
+    /// be finished; the marker then stays for the next try.
+    /// </summary>
+    internal bool CompleteInterruptedApply()
+    {
+        if (_tempPath.Length == 0 || !File.Exists(_tempPath + ApplyMarker)) return true;
+        try
+        {
+            if (!File.Exists(_tempVerPath) || !File.Exists(_tempFilesPath))
+            {
+                // Nothing left to adopt: the old ver.t and files.t still stand, and the next check fetches what differs.
+                DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！the staged ver.t or files.t is missing; the interrupted update is dropped");
+                File.Delete(_tempPath + ApplyMarker);
+                return true;
+            }
+            DebugManager.Instance.Log("DownloadUpdateFiles:completing the update that was interrupted while it was applied");
+            Apply();
+            return true;
+        }
+        catch (Exception e)
+        {
+            DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！" + e.Message);
+            return false;
+        }
+    }
+
+    // ---- free space ----------------------------------------------------------------------------------------
+
+    bool HasSpaceFor(long bytes, string operation)
+    {
+        if (bytes <= 0) return true;
+        long need = bytes * 2 + SpaceMargin;
+        long free = FreeSpace(_savePath);
+        if (free >= need) return true;
+        DebugManager.Instance.LogError($"{operation} Error:存储空间不足！need {need} bytes, {free} free");
+        return false;
+    }
+
+    static long DriveFreeSpace(string folder)
+    {
+        try
+        {
+            var dir = Path.GetFullPath(folder);
+            while (!Directory.Exists(dir) && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(dir)) is { } parent) dir = parent;
+            return new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(dir)! : dir).AvailableFreeSpace;
+        }
+        catch (Exception e)
+        {
+            // Unknown space must not block the update.
+            DebugManager.Instance.LogWarning("UpdateManager Warning:free space unknown, " + e.Message);
+            return long.MaxValue;
+        }
+    }
+}

@@ -1,0 +1,292 @@
+using Morvane.Engine;
+using Morvane.Engine.UI;
+
+namespace Morvane.Quillet.Tests.Game;
+
+/// <summary>
+/// The sample game as a player meets it: the executable's first scene starts the application on the packed
+/// scripts and bundles, and every step is a tap, a drag or typed text at the place the control is drawn.
+/// </summary>
+public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
+{
+    readonly SamplePackage _package;
+    readonly string _settings;
+
+    public SampleGameTests(SamplePackage package)
+    {
+        _package = package;
+        _settings = Path.Combine(Root, "settings.dat");
+        StoredSettings.Location = _settings;
+        StoreSettings.SettingsPath = Path.Combine(Root, "no-such-settings.json");
+        StoreSettings.SetCurrent(StoreSettings.Default);
+        // A desktop player reads its package from the data folder's StreamingAssets.
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        package.CopyTo(Path.Combine(DataDir, "StreamingAssets"));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        StoreSettings.SettingsPath = null;
+        StoreSettings.SetCurrent(null);
+        StoredSettings.Reload();
+    }
+
+    static SceneManagerEx Scenes => (SceneManagerEx)SceneManager.Instance;
+
+    static BaseScene Scene => Scenes.CurrScene!;
+
+    static void Until(Func<bool> condition, string what) =>
+        Assert.True(EngineHost.StepUntil(condition, TimeSpan.FromSeconds(60)), "the game never got to: " + what);
+
+    /// <summary>Starts the executable's first scene and waits for the login window.</summary>
+    static BaseUI StartGame()
+    {
+        Vantoro.FirstScene.Register();
+        Assert.True(Morvane.Engine.Scenes.Load(Vantoro.FirstScene.Name));
+        Until(() => SceneManager.HasInstance && Scenes.CurrScene is { Id: "Login", IsActive: true } s && s.GetUI("LoginUI") is not null, "the login window");
+        Frames(2);
+        return Scene.GetUI("LoginUI")!;
+    }
+
+    /// <summary>Where the middle of a control is drawn, in screen pixels.</summary>
+    static Vector2 ScreenPoint(GameObject go, float fx = 0.5f, float fy = 0.5f)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        go.RectTransform!.GetWorldCorners(c);
+        var world = new Vector3(c[0].X + (c[2].X - c[0].X) * fx, c[0].Y + (c[2].Y - c[0].Y) * fy, c[0].Z);
+        var camera = GameObject.Find(SceneSkeleton.UICamera)!.GetComponent<Camera>()!;
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Taps a control where it is drawn, after checking that nothing else lies over that point.</summary>
+    static void Tap(GameObject go)
+    {
+        var at = ScreenPoint(go);
+        var top = EventSystem.RaycastAll(at).FirstOrDefault().GameObject;
+        Assert.True(top is not null && (top == go || top.Transform.IsChildOf(go.Transform)),
+            $"a tap on {go.Name} at {at} would land on {top?.Name ?? "nothing"}");
+        TapAt(at);
+    }
+
+    static void TapAt(Vector2 at)
+    {
+        InputSimulator.Click(at);
+        Until(() => !InputSimulator.HasPending, "the tap");
+        Frames(2);
+    }
+
+    /// <summary>A finger drag of <paramref name="dy"/> pixels (up is positive) from <paramref name="from"/>, let go at the end.</summary>
+    static void Drag(Vector2 from, float dy, int steps = 8)
+    {
+        InputSimulator.PointerDown(from);
+        for (int i = 1; i <= steps; i++) InputSimulator.MoveTo(from + new Vector2(0, dy * i / steps));
+        InputSimulator.PointerUp(from + new Vector2(0, dy));
+        Until(() => !InputSimulator.HasPending, "the drag");
+        // Elastic pulls and inertia run on game time: long enough for the list to come to rest.
+        Frames(120);
+    }
+
+    static string TextOf(BaseView view, string control) => view.GetChild(control)!.GetComponent<Text>()!.Value;
+
+    /// <summary>The text tip showing now, or null.</summary>
+    static string? Tip() =>
+        Scene.TipLayer!.Transform.Children.Select(t => t.GameObject).Where(g => !g.IsDestroyPending && g.Name == BaseScene.TxtTipName)
+            .Select(g => g.GetComponent<Text>()!.Value).LastOrDefault();
+
+    static GameObject Child(GameObject root, string name) =>
+        BaseView.Hierarchy(root).Single(g => g.Name == name && !g.IsDestroyPending);
+
+    /// <summary>From the login through the loading scene into the hall, checking the loading bar on the way.</summary>
+    static BaseUI EnterHall(BaseUI login)
+    {
+        Tap(login.GetChild("Btn_enter")!);
+        Until(() => Scenes.CurrScene is { Id: SceneManager.LoadingSceneName, IsActive: true }, "the loading scene");
+        var loading = Scene;
+        var bar = loading.GetChild("Img_progress")!.GetComponent<Image>()!;
+        var label = loading.GetChild("Txt_progress")!.GetComponent<Text>()!;
+        var seen = new List<float>();
+        Until(() =>
+        {
+            if (!bar.IsDestroyed) seen.Add(bar.FillAmount);
+            return Scenes.CurrScene?.Id == "Main";
+        }, "the hall");
+        // The bar only moves forward, through the values in between, and is full before the hall comes.
+        Assert.True(seen.Count > 10, "the loading scene was gone before anyone could see it");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, f => f is > 0.2f and < 0.8f);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Equal("正在加载… 100%", label.IsDestroyed ? "正在加载… 100%" : label.Value);
+        Until(() => Scene.IsActive && Scene.GetUI("HallUI") is not null, "the hall window");
+        Frames(2);
+        return Scene.GetUI("HallUI")!;
+    }
+
+    [Fact]
+    public void A_player_logs_in_follows_the_guide_into_the_bag_uses_an_item_and_finds_the_settings_kept_after_a_restart()
+    {
+        // ---- login ----
+        var login = StartGame();
+        Assert.Equal("logo", Scene.GetChild("Img_logo")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("版本 0.0.1", TextOf(Scene, "Txt_version"));
+        var input = login.GetChild("Input_account")!.GetComponent<InputField>()!;
+        var server = login.GetChild("Drop_server")!.GetComponent<Dropdown>()!;
+        Assert.Equal("", input.Text);
+        Assert.Equal("1区 晨曦之城", server.CaptionText!.Value);
+
+        Tap(login.GetChild("Btn_enter")!);
+        Assert.Equal("请输入账号", Tip());
+        Assert.Equal("Login", Scene.Id);
+
+        Tap(input.GameObject);
+        InputSimulator.Type(" 星河旅人 ");
+        InputSimulator.Key(KeyCode.Return);
+        Until(() => !InputSimulator.HasPending, "typing");
+        Frames(2);
+        // Ending the edit trims the blanks a player typed around the name.
+        Assert.Equal("星河旅人", input.Text);
+
+        Tap(server.GameObject);
+        Assert.True(server.IsExpanded);
+        Tap(server.Items[1].GameObject);
+        Assert.Equal("2区 星落平原", server.CaptionText!.Value);
+
+        // ---- loading, then the hall ----
+        var hall = EnterHall(login);
+        Assert.Equal("星河旅人", TextOf(hall, "Txt_name"));
+        Assert.Equal("2区 星落平原", TextOf(hall, "Txt_server"));
+        Assert.Equal("12,800", TextOf(hall, "Txt_coins"));
+
+        // ---- the first-run guide: only the highlighted bag button answers ----
+        var guideLayer = Scene.GuideLayer!;
+        Until(() => BaseView.Hierarchy(guideLayer).Any(g => g.Name == "Btn_bag"), "the guide");
+        var copy = Child(guideLayer, "Btn_bag");
+        Assert.Equal("点击这里打开背包", Child(guideLayer, "Txt_hint").GetComponent<Text>()!.Value);
+        TapAt(ScreenPoint(hall.GetChild("Btn_settings")!));
+        Assert.Equal("请点击高亮的背包按钮", Tip());
+        Assert.Null(Scene.GetPopup("Settings"));
+
+        Tap(copy);
+        Until(() => Scene.GetPopup("Bag")?.LuaBehaviour is not null, "the bag");
+        Frames(2);
+        Assert.DoesNotContain(BaseView.Hierarchy(guideLayer).Skip(1), g => !g.IsDestroyPending);
+        Assert.Contains(Infos, l => l.EndsWith("guide done: bag"));
+
+        // ---- the bag: a long list that recycles its rows ----
+        var bag = Scene.GetPopup("Bag")!;
+        Assert.True(bag.IsModal && bag.IsClickExit);
+        Assert.Equal("共 240 件物品", TextOf(bag, "Txt_count"));
+        var list = bag.GetChild("Scroll_items")!.GetComponent<UITableView>()!;
+        Assert.True(list.useLoopItems);
+        Assert.InRange(list.Rows.Count, 5, 10);
+        Assert.Equal("生命药水", list.Rows[0].GetChild("Txt_name")!.GetComponent<Text>()!.Value);
+        var rowObjects = list.Rows.Select(r => r.GameObject).ToHashSet();
+
+        var middle = ScreenPoint(bag.GetChild("Scroll_items")!);
+        for (int i = 0; i < 3; i++) Drag(middle, 260);
+        int first = list.Rows.Min(r => r.CellIndex);
+        Assert.True(first >= 5, $"three drags moved the list to item {first} only");
+        // The same row objects show the new items.
+        Assert.Equal(rowObjects, list.Rows.Select(r => r.GameObject).ToHashSet());
+
+        // A row in full view: its button does what it says, and the tip tells.
+        var viewport = bag.GetChild("Viewport")!;
+        var row = list.Rows.OrderBy(r => r.CellIndex).First(r =>
+            ScreenPoint(r.GameObject, 0.5f, 0f).Y > ScreenPoint(viewport, 0.5f, 0f).Y && ScreenPoint(r.GameObject, 0.5f, 1f).Y < ScreenPoint(viewport, 0.5f, 1f).Y);
+        var name = row.GetChild("Txt_name")!.GetComponent<Text>()!.Value;
+        var action = row.GetChild("Txt_action")!.GetComponent<Text>()!.Value;
+        var count = row.GetChild("Txt_count")!.GetComponent<Text>()!.Value;
+        Tap(row.GetChild("Btn_action")!);
+        var tip = Tip()!;
+        if (action == "使用")
+        {
+            int before = int.Parse(count[1..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal($"使用了 {name}，剩余 {before - 1}", tip);
+            Assert.Equal("x" + (before - 1), row.GetChild("Txt_count")!.GetComponent<Text>()!.Value);
+        }
+        else
+        {
+            Assert.StartsWith("购买成功：" + name, tip);
+            Assert.NotEqual("12,800", TextOf(hall, "Txt_coins"));
+        }
+
+        // Pulled past its end, the list finds the next page.
+        for (int i = 0; i < 400 && list.verticalPos > 0.001f; i++) { InputSimulator.Scroll(middle, new Vector2(0, -30)); Frames(1); }
+        Frames(60);
+        Assert.Equal(239, list.Rows.Max(r => r.CellIndex));
+        Drag(middle, 400);
+        Until(() => TextOf(bag, "Txt_count") == "共 300 件物品", "the next page of the bag");
+        // The tip has had its two seconds while the list settled; the log keeps what it said.
+        Assert.Contains(Infos, l => l.EndsWith("tip: 又找到了 60 件物品"));
+
+        // A tap outside the popup closes it.
+        TapAt(new Vector2(20, Screen.Height / 2f));
+        Frames(2);
+        Assert.Null(Scene.GetPopup("Bag"));
+
+        // ---- settings ----
+        Tap(hall.GetChild("Btn_settings")!);
+        Until(() => Scene.GetPopup("Settings")?.LuaBehaviour is not null, "the settings");
+        Frames(2);
+        var settings = Scene.GetPopup("Settings")!;
+        Assert.Equal("80%", TextOf(settings, "Txt_musicValue"));
+        Tap(settings.GetChild("Toggle_music")!);
+        Assert.False(settings.GetChild("Toggle_music")!.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("关闭", TextOf(settings, "Txt_musicValue"));
+        var effect = settings.GetChild("Slider_effect")!;
+        TapAt(ScreenPoint(effect, 0.3f));
+        int volume = (int)MathF.Round(effect.GetComponent<Slider>()!.Value * 100);
+        Assert.InRange(volume, 20, 40);
+        Assert.Equal(volume + "%", TextOf(settings, "Txt_effectValue"));
+        Tap(settings.GetChild("Btn_ok")!);
+        Assert.Null(Scene.GetPopup("Settings"));
+
+        // ---- the system notice and the task panel ----
+        Tap(hall.GetChild("Btn_notice")!);
+        Until(() => Scene.GetSysPopup("Notice")?.LuaBehaviour is not null, "the notice");
+        Frames(1);
+        Assert.StartsWith("亲爱的勇者", TextOf(Scene.GetSysPopup("Notice")!, "Txt_content"));
+        Tap(Scene.GetSysPopup("Notice")!.GetChild("Btn_ok")!);
+        Assert.Null(Scene.GetSysPopup("Notice"));
+
+        Tap(hall.GetChild("Btn_task")!);
+        Until(() => Scenes.GetModule("TaskModule")?.LuaBehaviour is not null, "the task panel");
+        Frames(1);
+        var task = Scenes.GetModule("TaskModule")!;
+        Assert.Same(hall.GetChild("Node_module")!.Transform, task.UiRoot!.Transform.Parent);
+        var coins = TextOf(hall, "Txt_coins");
+        Tap(task.GetChild("login_Btn_claim")!);
+        Assert.Equal("已领取", TextOf(task, "login_Txt_progress"));
+        Assert.StartsWith("领取成功：登录游戏", Tip());
+        Assert.NotEqual(coins, TextOf(hall, "Txt_coins"));
+        Assert.Empty(Errors);
+        // Not even a duplicate control name in any window the player opened.
+        Assert.Empty(Warnings);
+
+        // ---- a restart: what the player chose is still there, and the guide does not come back ----
+        EngineHost.Shutdown();
+        ResetRuntime();
+        StoredSettings.Reload();
+        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        ClearLog();
+
+        login = StartGame();
+        Assert.Equal("星河旅人", login.GetChild("Input_account")!.GetComponent<InputField>()!.Text);
+        Assert.Equal("2区 星落平原", login.GetChild("Drop_server")!.GetComponent<Dropdown>()!.CaptionText!.Value);
+        hall = EnterHall(login);
+        Frames(60);
+        Assert.DoesNotContain(BaseView.Hierarchy(Scene.GuideLayer!), g => g.Name == "Btn_bag");
+        Tap(hall.GetChild("Btn_settings")!);
+        Until(() => Scene.GetPopup("Settings")?.LuaBehaviour is not null, "the settings after the restart");
+        Frames(1);
+        settings = Scene.GetPopup("Settings")!;
+        Assert.False(settings.GetChild("Toggle_music")!.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("关闭", TextOf(settings, "Txt_musicValue"));
+        Assert.Equal(volume + "%", TextOf(settings, "Txt_effectValue"));
+        // The store keeps its values enciphered.
+        Assert.DoesNotContain("星河旅人", System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(_settings)));
+        Assert.Empty(Errors);
+    }
+}

@@ -1,0 +1,58 @@
+using Morvane.Engine.Rendering;
+using Morvane.Engine.Tests.Render;
+using StbImageSharp;
+
+namespace Morvane.Quillet.Tests.Game;
+
+/// <summary>
+/// The sample game in a real window on its packed bundles: the login screen at the desktop window's size and at
+/// the design size the game resizes to, with the form where the design puts it, scaled with the screen height.
+/// </summary>
+public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDisposable
+{
+    readonly VirtualDisplay _display = new();
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("sample-window-");
+    readonly SamplePackage _package;
+
+    public SampleGameWindowTests(SamplePackage package) => _package = package;
+
+    public void Dispose()
+    {
+        _display.Dispose();
+        _dir.Delete(true);
+    }
+
+    [Theory]
+    [InlineData("", 933, 525)]          // the desktop window as it opens
+    [InlineData("1334x750", 1334, 750)] // resized by the game's screen switch to the design size
+    public void The_login_screen_is_drawn_at_the_window_size_with_the_form_where_the_design_puts_it(string screen, int width, int height)
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        var shot = Path.Combine(_dir.FullName, "login.png");
+        var environment = new Dictionary<string, string>
+        {
+            ["VANTORO_SHOW"] = "login",
+            ["VANTORO_SCREEN"] = screen,
+            // The player's stored settings stay out of the run.
+            ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
+        };
+        var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
+            "--platform", "desktop", "--data", data, "--screenshot", shot, "--at-frame", "60");
+        Assert.True(code == 0, output);
+        Assert.Contains("login window started", output);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        var pixels = new ScreenCapture(img.Width, img.Height, img.Data);
+        float scale = height / 750f;
+        // A point of the 1334 x 750 design, measured from its centre (y up), on the screen (rows from the top).
+        Morvane.Engine.Color At(float x, float y) => pixels.GetPixel((int)(width / 2f + x * scale), (int)(height / 2f - y * scale));
+        // The gold "进入游戏" button, left of its label: the form sits at (0, -150), the button 90 below its middle.
+        var button = At(-130, -240);
+        Assert.True(button.R8 > 200 && button.G8 is > 150 and < 215 && button.B8 < 130, $"the enter button is drawn as {button}");
+        // The form's dark panel between the server list and the button.
+        var panel = At(-250, -200);
+        Assert.True(panel.R8 < 50 && panel.G8 < 60 && panel.B8 < 90, $"the form panel is drawn as {panel}");
+    }
+}

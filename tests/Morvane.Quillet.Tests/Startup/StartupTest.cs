@@ -1,0 +1,137 @@
+using System.Security.Cryptography;
+using System.Text;
+using Morvane.Engine;
+using Vantoro.DevServer;
+
+namespace Morvane.Quillet.Tests.Startup;
+
+/// <summary>
+/// The event, download and update managers on a "GameManager" object, registered the way the facade does it, and
+/// a real loopback content server serving <see cref="Content"/>. Callbacks arrive only when a frame is stepped, so
+/// every wait steps frames until its condition holds (with a generous wall-clock limit).
+/// </summary>
+public abstract class StartupTest : QuilletTest
+{
+    protected DevServer Server { get; } = new();
+
+    /// <summary>The release folder the server serves at its root.</summary>
+    protected string Content { get; }
+
+    protected EventManager Events { get; }
+
+    protected DownloadManager Downloads { get; }
+
+    protected UpdateManager Updates { get; }
+
+    /// <summary>The writable folder (on this desktop platform, the package folder too).</summary>
+    protected string Save => FileUtil.Instance.SavePath;
+
+    protected StartupTest()
+    {
+        AppConst.AppName = "Vantoro";
+        AppConst.AssetDir = "StreamingAssets";
+        Content = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Content);
+        Directory.CreateDirectory(Save);
+        Server.Start(new DevServerOptions { ContentRoot = Content });
+
+        var root = new GameObject("GameManager");
+        Events = root.AddComponent<EventManager>();
+        Events.Init();
+        Downloads = root.AddComponent<DownloadManager>();
+        Downloads.Init();
+        // Short waits between attempts keep the retry tests quick; what is checked is the count, not the time.
+        Downloads.RetryDelay = 20;
+        Downloads.ReportedRetryDelay = 20;
+        Downloads.SetWebURL(Server.CdnUrl);
+        Updates = root.AddComponent<UpdateManager>();
+        Updates.Init();
+    }
+
+    public override void Dispose()
+    {
+        Downloads.Dispose();
+        WaitFor(() => Downloads.ActiveWorkers == 0);
+        Server.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it still does not after <paramref name="seconds"/>.</summary>
+    protected static bool Pump(Func<bool> condition, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Frames();
+            if (condition()) return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Waits for every worker to end, then delivers what they posted.</summary>
+    protected void Settle()
+    {
+        Assert.True(WaitFor(() => Downloads.ActiveWorkers == 0), "a download worker is still running");
+        Frames(2);
+    }
+
+    /// <summary>Writes a file of the release folder.</summary>
+    protected string Publish(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    protected string Publish(string relative, string text) => Publish(relative, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a file below the writable folder.</summary>
+    protected string WriteLocal(string relative, string text)
+    {
+        var path = Path.Combine(Save, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    protected string ReadLocal(string relative) => File.ReadAllText(Path.Combine(Save, relative));
+
+    protected bool LocalExists(string relative) => File.Exists(Path.Combine(Save, relative));
+
+    /// <summary>Publishes "files.zip" holding "files.t" with these lines.</summary>
+    protected void PublishFileList(params string[] lines)
+    {
+        var work = Directory.CreateTempSubdirectory("quillet-list-").FullName;
+        try
+        {
+            var list = Path.Combine(work, "files.t");
+            File.WriteAllText(list, string.Concat(lines.Select(l => l + "\n")));
+            Assert.True(ZipUtil.Zip(new[] { list }, Path.Combine(Content, "files.zip"), null, null));
+        }
+        finally { Directory.Delete(work, true); }
+    }
+
+    /// <summary>The files.t line of a text: path|md5|size|flag.</summary>
+    protected static string Line(string path, string text, string flag = "0") =>
+        $"{path}|{Md5(text)}|{Encoding.UTF8.GetByteCount(text)}|{flag}";
+
+    protected static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>The content requests the server answered for a path ("/files.zip"), oldest first.</summary>
+    protected List<RequestRecord> RequestsFor(string path, string method = "GET") =>
+        Server.Requests.Where(r => r.Path == path && r.Method == method).ToList();
+
+    protected List<string> RequestedPaths(string method = "GET") =>
+        Server.Requests.Where(r => r.Method == method).Select(r => r.Path).ToList();
+
+    protected static byte[] Bytes(int count, int seed = 1)
+    {
+        var b = new byte[count];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+}

@@ -1,0 +1,361 @@
+using Vantoro.DevServer;
+
+namespace Morvane.Quillet.Tests.Startup;
+
+public sealed class UpdateManagerTests : StartupTest
+{
+    readonly List<(int State, string Text)> _checks = new();
+    readonly List<int> _patch = new();
+    readonly List<(long Curr, long Total, string Url)> _progress = new();
+
+    (int State, string Text) Check()
+    {
+        int before = _checks.Count;
+        Updates.CheckUpdate((s, v) => _checks.Add((s, v)));
+        Assert.True(Pump(() => _checks.Count > before), "the check never answered");
+        return _checks[^1];
+    }
+
+    void StartPatch() => Updates.StartUpdate((c, t, i) => _progress.Add((c, t, i.url)), r => _patch.Add(r));
+
+    /// <summary>Runs the patch until it has applied (9) or stopped on a code that ends it.</summary>
+    void Patch()
+    {
+        StartPatch();
+        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace) || _patch.Count(r => r == 14) > 20), "the patch never ended");
+    }
+
+    /// <summary>The server's version, its files and its list (flag per file).</summary>
+    void Release(string ver, params (string Path, string Text, string Flag)[] files)
+    {
+        Publish("ver.t", ver);
+        foreach (var f in files) Publish(f.Path, f.Text);
+        PublishFileList(files.Select(f => Line(f.Path, f.Text, f.Flag)).ToArray());
+    }
+
+    /// <summary>The files.t inside the published files.zip.</summary>
+    string ServerList
+    {
+        get
+        {
+            var dir = Directory.CreateTempSubdirectory("quillet-read-").FullName;
+            try
+            {
+                File.Copy(Path.Combine(Content, "files.zip"), Path.Combine(dir, "f.zip"));
+                Assert.True(ZipUtil.UnzipFile(Path.Combine(dir, "f.zip"), dir, null, null));
+                return File.ReadAllText(Path.Combine(dir, "files.t"));
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+    }
+
+    /// <summary>The writable version and list (path|md5 lines; the other fields are not read locally).</summary>
+    void Local(string ver, params (string Path, string Md5)[] listed)
+    {
+        WriteLocal("ver.t", ver);
+        WriteLocal("files.t", string.Concat(listed.Select(l => $"{l.Path}|{l.Md5}|1|0\n")));
+    }
+
+    List<string> ResourceGets() => RequestedPaths().Where(p => p is not "/ver.t" and not "/files.zip").ToList();
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.0", 0)]
+    [InlineData("2.0.0", "1.9.9", 0)]
+    [InlineData("1.0.9", "1.1.0", 1)]
+    [InlineData("1.0", "1.0.1", 4)]
+    [InlineData("1.2.10", "1.2.9", 0)]
+    [InlineData("1.2.9", "1.3.0", 1)]
+    [InlineData("1.0.3\n", "1.0.4", 1)]
+    [InlineData(" 1.0.3", "1.0.3 ", 0)]
+    [InlineData("1.0.x", "1.0.0", 4)]
+    [InlineData("1.0.0", "1.0.0.1", 4)]
+    [InlineData("", "1.0.0", 4)]
+    [InlineData(null, "1.0.0", 4)]
+    public void Versions_compare_by_major_minor_and_patch(string? local, string? remote, int expected) =>
+        Assert.Equal(expected, UpdateManager.CompareVer(local, remote));
+
+    [Fact]
+    public void A_check_without_a_local_version_reports_4_and_asks_the_server_nothing()
+    {
+        Assert.Equal((4, ""), Check());
+        Assert.Empty(Server.Requests);
+        Assert.True(Directory.Exists(Save + "temp"));
+    }
+
+    [Fact]
+    public void A_server_version_that_cannot_be_fetched_reports_24_after_the_default_five_attempts()
+    {
+        Local("1.0.0");
+        Assert.Equal((24, ""), Check());
+        Settle();
+        Assert.Equal(5, RequestsFor("/ver.t").Count);
+        Assert.Contains(Errors, l => l.EndsWith("DoCheckUpdate Error:读取远程版本文件失败！", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1.0.3", "1.0.3")]
+    [InlineData("2.0.0", "1.9.9")]
+    public void A_server_version_that_is_not_newer_reports_0_with_it_and_removes_the_staging_folder(string local, string remote)
+    {
+        Local(local);
+        WriteLocal("temp/res/old.bundle", "left from before");
+        Publish("ver.t", remote);
+        Assert.Equal((0, remote), Check());
+        Assert.False(Directory.Exists(Save + "temp"));
+        Assert.Empty(RequestsFor("/files.zip"));
+    }
+
+    [Fact]
+    public void A_malformed_server_version_reports_14()
+    {
+        Local("1.0.0");
+        Publish("ver.t", "1.0");
+        Assert.Equal((14, ""), Check());
+        Assert.Contains(Errors, l => l.EndsWith("DoCheckUpdate Error:无效的版本文件格式！", StringComparison.Ordinal));
+        Assert.Empty(RequestsFor("/files.zip"));
+    }
+
+    [Fact]
+    public void Everything_up_to_date_reports_1_with_0_bytes_and_the_patch_only_adopts_the_new_version_and_list()
+    {
+        Release("1.0.1", ("res/a.bundle", "a", "0"));
+        Local("1.0.0", ("res/a.bundle", Md5("a")));
+
+        Assert.Equal((1, "0"), Check());
+        Patch();
+
+        Assert.Equal(new[] { 1, 5, 9 }, _patch);
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+        Assert.Equal(ServerList, ReadLocal("files.t"));
+        Assert.False(Directory.Exists(Save + "temp"));
+        Assert.Empty(ResourceGets());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_patch_fetches_exactly_the_files_that_differ_and_copies_what_lies_in_folders()
+    {
+        Release("1.0.1",
+            ("res/changed.bundle", "new changed", "0"),
+            ("res/same.bundle", "same", "0"),
+            ("res/optional.bundle", "optional", "1"),
+            ("res/optional2.bundle", "optional2 new", "1"),
+            ("src/listed.lua", "listed", "0"),
+            ("res/staged.bundle", "staged", "0"),
+            ("top.txt", "top", "0"));
+        Local("1.0.0",
+            ("res/changed.bundle", Md5("old changed")),
+            // The list is stale, but the file on disk has the server's digest.
+            ("res/same.bundle", Md5("older same")),
+            // The list has the server's digest: not fetched, even though the file is absent.
+            ("src/listed.lua", Md5("listed")));
+        WriteLocal("res/changed.bundle", "old changed");
+        WriteLocal("res/same.bundle", "same");
+        WriteLocal("res/optional2.bundle", "optional2 old");
+        // Left by an interrupted patch of the same version.
+        WriteLocal("temp/ver.t", "1.0.1");
+        WriteLocal("temp/res/staged.bundle", "staged");
+
+        long expected = "new changed".Length + "optional2 new".Length + "top".Length;
+        Assert.Equal((1, expected.ToString()), Check());
+        Patch();
+
+        Assert.Equal(new[] { 1, 5, 9 }, _patch);
+        Assert.Equal(new[] { "/res/changed.bundle", "/res/optional2.bundle", "/top.txt" }, ResourceGets());
+        Assert.All(_progress, p => Assert.Equal(expected, p.Total));
+        Assert.Equal(expected, _progress[^1].Curr);
+        Assert.Equal("new changed", ReadLocal("res/changed.bundle"));
+        Assert.Equal("optional2 new", ReadLocal("res/optional2.bundle"));
+        Assert.Equal("staged", ReadLocal("res/staged.bundle"));
+        Assert.False(LocalExists("res/optional.bundle"));
+        Assert.False(LocalExists("src/listed.lua"));
+        // Top-level files are staged but not copied: only the staging folder's sub-folders are.
+        Assert.False(LocalExists("top.txt"));
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+        Assert.Equal(ServerList, ReadLocal("files.t"));
+        Assert.False(Directory.Exists(Save + "temp"));
+    }
+
+    [Theory]
+    [InlineData("1.0.1", true)]
+    [InlineData("1.0.2", false)]
+    public void Staged_files_are_kept_only_while_the_server_version_stays_the_same(string serverVer, bool kept)
+    {
+        Release(serverVer, ("res/staged.bundle", "staged", "0"));
+        Local("1.0.0");
+        WriteLocal("temp/ver.t", "1.0.1");
+        WriteLocal("temp/res/staged.bundle", "staged");
+
+        Assert.Equal((1, kept ? "0" : "6"), Check());
+        Assert.Equal(kept, LocalExists("temp/res/staged.bundle"));
+        Patch();
+        Assert.Equal(9, _patch[^1]);
+        Assert.Equal(kept ? Array.Empty<string>() : new[] { "/res/staged.bundle" }, ResourceGets());
+        Assert.Equal("staged", ReadLocal("res/staged.bundle"));
+        Assert.Equal(serverVer, ReadLocal("ver.t"));
+    }
+
+    public static TheoryData<string, Action<UpdateManagerTests>, int> BadLists => new()
+    {
+        { "files.zip holds no files.t", t => t.PublishZipOf("other.txt"), 34 },
+        { "no local files.t", t => { t.Release("1.0.1", ("res/a.bundle", "a", "0")); File.Delete(t.Save + "files.t"); }, 64 },
+        { "a line of three fields", t => t.PublishList("res/a.bundle|0123456789abcdef0123456789abcdef|1"), 34 },
+        { "a size that is not a number", t => t.PublishList("res/a.bundle|0123456789abcdef0123456789abcdef|ten|0"), 34 },
+        { "a path that leaves the folder", t => t.PublishList("../outside.txt|0123456789abcdef0123456789abcdef|1|0"), 34 },
+    };
+
+    void PublishList(string line)
+    {
+        Publish("ver.t", "1.0.1");
+        var work = Directory.CreateTempSubdirectory("quillet-list-").FullName;
+        File.WriteAllText(Path.Combine(work, "files.t"), line + "\n");
+        Assert.True(ZipUtil.Zip(new[] { Path.Combine(work, "files.t") }, Path.Combine(Content, "files.zip"), null, null));
+        Directory.Delete(work, true);
+    }
+
+    void PublishZipOf(string name)
+    {
+        Publish("ver.t", "1.0.1");
+        var work = Directory.CreateTempSubdirectory("quillet-list-").FullName;
+        File.WriteAllText(Path.Combine(work, name), "x");
+        Assert.True(ZipUtil.Zip(new[] { Path.Combine(work, name) }, Path.Combine(Content, "files.zip"), null, null));
+        Directory.Delete(work, true);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_check_whose_lists_are_missing_or_malformed_reports_its_code(string why, Action<UpdateManagerTests> arrange, int code)
+    {
+        Local("1.0.0");
+        arrange(this);
+        Assert.True(code == Check().State, why);
+        Assert.Equal("", _checks[^1].Text);
+    }
+
+    [Theory]
+    [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|1")]
+    [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|ten|0")]
+    [InlineData("/etc/passwd|0123456789abcdef0123456789abcdef|1|0")]
+    public void A_patch_whose_staged_list_is_malformed_reports_4_and_fetches_nothing(string line)
+    {
+        Local("1.0.0");
+        WriteLocal("temp/files.t", line + "\n");
+        Patch();
+        Assert.Equal(new[] { 1, 4 }, _patch);
+        Assert.Contains(Errors, l => l.EndsWith("DoUpdate Error:下载远程比对文件读取失败，格式不正确！", StringComparison.Ordinal));
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public void A_patch_without_its_lists_reports_4()
+    {
+        Patch();
+        Assert.Equal(new[] { 4 }, _patch);
+        Local("1.0.0");
+        _patch.Clear();
+        Patch();
+        Assert.Equal(new[] { 1, 4 }, _patch);
+        Assert.Contains(Errors, l => l.EndsWith("DoUpdate Error:下载远程比对文件读取失败！", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_failed_attempt_at_files_zip_reports_24_and_the_check_goes_on_until_it_arrives()
+    {
+        Release("1.0.1", ("res/a.bundle", "a", "0"));
+        Local("1.0.0");
+        Server.Faults.Add(new FaultRule { Path = "/files.zip", Count = 2, Status = 500 });
+        Updates.CheckUpdate((s, v) => _checks.Add((s, v)));
+        Assert.True(Pump(() => _checks.Any(c => c.State == 1)));
+        Assert.Equal(new[] { (24, ""), (24, ""), (1, "1") }, _checks);
+    }
+
+    [Fact]
+    public void A_downloaded_file_without_the_lists_digest_is_not_staged_and_is_fetched_again()
+    {
+        Release("1.0.1", ("res/a.bundle", "the right content", "0"));
+        Local("1.0.0");
+        Publish("res/a.bundle", "tampered content!");
+        Assert.Equal(1, Check().State);
+
+        StartPatch();
+        Assert.True(Pump(() => _patch.Contains(14)));
+        Assert.Equal(new[] { 1, 5, 14 }, _patch.Take(3));
+        Assert.False(LocalExists("temp/res/a.bundle"));
+        Assert.False(LocalExists("temp/res/a.bundle.tmp"));
+        Assert.False(LocalExists("res/a.bundle"));
+        Assert.Contains(Errors, l => l.Contains("Download Item Error:md5 != " + Md5("the right content"), StringComparison.Ordinal));
+
+        Publish("res/a.bundle", "the right content");
+        Assert.True(Pump(() => _patch.Contains(9)));
+        Assert.Equal("the right content", ReadLocal("res/a.bundle"));
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+    }
+
+    [Theory]
+    [InlineData("the next start")]
+    [InlineData("the next check")]
+    public void An_apply_cut_short_never_claims_the_new_version_and_is_completed_later(string by)
+    {
+        Release("1.0.1", ("res/a.bundle", "new a", "0"), ("res/b.bundle", "new b", "0"));
+        Local("1.0.0", ("res/a.bundle", Md5("old a")), ("res/b.bundle", Md5("old b")));
+        var oldList = ReadLocal("files.t");
+        // A folder where the update has to put a file makes the copy fail half-way.
+        Directory.CreateDirectory(Save + "res/b.bundle/in-the-way");
+        WriteLocal("res/a.bundle", "old a");
+        Assert.Equal((1, "10"), Check());
+
+        StartPatch();
+        Assert.True(Pump(() => _patch.Contains(14)));
+        Settle();
+        Assert.Equal(new[] { 1, 5, 14 }, _patch);
+        Assert.Contains(Errors, l => l.Contains("DownloadUpdateFiles Error:覆盖更新出错！", StringComparison.Ordinal));
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.Equal(oldList, ReadLocal("files.t"));
+        Assert.True(LocalExists("temp/" + UpdateManager.ApplyMarker));
+
+        Directory.Delete(Save + "res/b.bundle", true);
+        if (by == "the next start") Updates.Init();
+        else Assert.Equal((0, "1.0.1"), Check());
+
+        Assert.Equal("new a", ReadLocal("res/a.bundle"));
+        Assert.Equal("new b", ReadLocal("res/b.bundle"));
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+        Assert.Equal(ServerList, ReadLocal("files.t"));
+        Assert.False(Directory.Exists(Save + "temp"));
+    }
+
+    /// <summary>Free space relative to what the patch needs (twice the bytes plus the margin).</summary>
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    public void Too_little_free_space_ends_check_and_patch_with_its_own_code_before_anything_is_fetched(long offset, bool enough)
+    {
+        var big = new string('x', 5_000);
+        Release("1.0.1", ("res/big.bundle", big, "0"));
+        Local("1.0.0");
+        var asked = new List<string>();
+        Updates.FreeSpace = folder => { asked.Add(folder); return 2 * 5_000 + UpdateManager.SpaceMargin + offset; };
+
+        Assert.Equal((enough ? 1 : UpdateManager.NotEnoughSpace, "5000"), Check());
+        Patch();
+
+        Assert.Equal(Save, asked[0]);
+        if (enough)
+        {
+            Assert.Equal(new[] { 1, 5, 9 }, _patch);
+            return;
+        }
+        Assert.Equal(new[] { 1, UpdateManager.NotEnoughSpace }, _patch);
+        Assert.Empty(ResourceGets());
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.Contains(Errors, l => l.Contains("DoUpdate Error:存储空间不足！", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_free_space_is_read_from_the_drive_even_for_a_folder_not_made_yet()
+    {
+        var free = Updates.FreeSpace(Save + "not/made/yet/");
+        Assert.InRange(free, 1, long.MaxValue - 1);
+        Assert.Empty(Warnings);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Vantoro.DevServer;
+
+/// <summary>What <see cref="DevServer.Start"/> serves.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The release folder (made by "Vantoro.Pack publish"), served at the server's root.</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The configuration service's answer; none = the defaults of <see cref="ConfigSettings"/>.</summary>
+    public ConfigSettings? Config { get; init; }
+
+    /// <summary>Fault switches active from the start.</summary>
+    public IReadOnlyList<FaultRule>? Faults { get; init; }
+
+    /// <summary>Receives one line per request and per configuration query; none = silent.</summary>
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>
+/// One request the server answered. <see cref="Outcome"/> is "ok" (the whole answer was sent), "dropped" (the
+/// connection was closed without an answer) or "cut" (the body ended before its announced length).
+/// </summary>
+public sealed record RequestRecord(
+    string Method,
+    string Path,
+    string Query,
+    string? Range,
+    int Status,
+    long BytesSent,
+    string Outcome,
+    string? Fault);
