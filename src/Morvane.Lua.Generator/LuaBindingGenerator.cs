@@ -8,9 +8,11 @@ using Microsoft.CodeAnalysis.Text;
 namespace Morvane.Lua.Generator;
 
 /// <summary>
-/// Emits Lua binding stubs for every exposed type of a compilation: one unmanaged C function per member
-/// (overloads chosen by argument count and Lua types), a class description per type and a module initializer
-/// that registers them. No reflection is used at call time.
+/// Emits Lua binding stubs for every exposed type of a compilation: one unmanaged C function per method name
+/// (overloads chosen by argument count and Lua types), one managed accessor per property or field getter and
+/// setter (called by the class's __index and __newindex), a class description per type and a module initializer
+/// that registers them. Stubs are handed to Lua bare and fail through LuaErrors.Raise. No reflection is used at
+/// call time.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
