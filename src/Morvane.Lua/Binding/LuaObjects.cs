@@ -16,7 +16,7 @@ internal static class LuaObjects
     static int[] s_counts = new int[256];
     static int[] s_gens = new int[256];
     // Free slots as bits, taken lowest first: the slots in use stay packed at the bottom, which keeps each state's
-    // slot -> userdata table (sized to the highest slot it stores) small.
+    // slot -> userdata table dense (in its array part) and small.
     static ulong[] s_freeBits = new ulong[4];
     static int s_freeWord; // no free bit below this word
     static int s_freeCount;
@@ -36,7 +36,7 @@ internal static class LuaObjects
 
     // Objects made by Lua constructors enter the map lazily: most die before C# hands them back, and then they never
     // cost an identity hash or a map entry. The first lookup that misses moves them all into the map.
-    const int Young = -1;
+    const int Young = -1, Listed = -2;
     static int[] s_young = new int[256];
     static int s_youngCount;
     static int s_stamp;
@@ -95,8 +95,6 @@ internal static class LuaObjects
         for (int i = 0; i < kept; i++) s_where[s_young[i]] = Young;
         s_youngCount = kept;
     }
-
-    const int Listed = -2;
 
     // o is not in the map
     static void MapAdd(object o, int slot)
