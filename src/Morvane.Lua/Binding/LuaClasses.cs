@@ -119,6 +119,10 @@ internal static unsafe class LuaClasses
         }
         if (instanceMap is not null)
         {
+            // The registry holds the table too: its names stay alive even if a script unhooks the closure, so
+            // no other string can take their addresses while the map knows them.
+            lua_pushvalue(L, -1);
+            luaL_ref(L, LUA_REGISTRYINDEX);
             int id = info.Id;
             LuaMemberMap.ForEachKey(L, -1, members, (m, key) => { instanceMap.Add(key, id, m.Kind, m.Fn); keys!.Add((key, id)); });
             lua_pushlightuserdata(L, null);
