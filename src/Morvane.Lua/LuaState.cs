@@ -20,7 +20,7 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _threadId;
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
-    readonly LuaClassTables _tables;
+    readonly LuaClassTables _tables = new();
     readonly int _tracebackRef;
     volatile int _pendingCount;
     int _liveRefs;
@@ -63,10 +63,21 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        _tables = LuaClasses.Install(L, top + 1, top + 2);
-        lua_settop(L, top);
-
-        LuaHost.Install(this);
+        try
+        {
+            LuaClasses.Install(L, top + 1, top + 2, _tables);
+            lua_settop(L, top);
+            LuaHost.Install(this);
+        }
+        catch
+        {
+            // the member maps must not keep the addresses of a state that never came to be
+            _tables.Unregister();
+            _lua.Close();
+            _tables.Free();
+            lock (s_states) s_states[_id] = null;
+            throw;
+        }
     }
 
     /// <summary>The KeraLua view of the state, for modules that register themselves on it.</summary>

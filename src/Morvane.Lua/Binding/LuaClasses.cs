@@ -163,12 +163,13 @@ internal static unsafe class LuaClasses
 
     /// <summary>
     /// Builds the class tables of every exposed type in a state. <paramref name="defineEnum"/> and
-    /// <paramref name="place"/> are the binder script's functions (stack indices).
+    /// <paramref name="place"/> are the binder script's functions (stack indices); what the tables own outside Lua
+    /// goes into <paramref name="tables"/> as it is made.
     /// </summary>
-    public static LuaClassTables Install(IntPtr L, int defineEnum, int place)
+    public static void Install(IntPtr L, int defineEnum, int place, LuaClassTables tables)
     {
         Refresh();
-        var tables = new LuaClassTables { MetatableRefs = new int[s_all.Count] };
+        tables.MetatableRefs = new int[s_all.Count];
         int start = lua_gettop(L);
 
         var order = s_all.OrderBy(c => c.LuaName.Count(ch => ch == '.')).ThenBy(c => c.Id).ToList();
@@ -212,7 +213,6 @@ internal static unsafe class LuaClasses
             lua_settop(L, top);
         }
         lua_settop(L, start);
-        return tables;
     }
 
     // ---- member access ------------------------------------------------------------------------------------------
