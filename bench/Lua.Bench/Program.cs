@@ -15,22 +15,34 @@ static class Program
 {
     sealed record Row(string Case, double Ours, double NLua, double Moon, double OursBytes, double NLuaBytes, double MoonBytes);
 
+    const int Rounds = 15;
+
+    // Each case first runs for a second so that every binding's code has been through tiered compilation (NLua and
+    // MoonSharp are several times slower before that), then runs in rounds and reports its best round, since the
+    // machine may be shared (allocation: the average of the rounds).
     static (double ns, double bytes) Measure(int n, Action<int> run)
     {
-        run(Math.Max(1, n / 10)); // warm up
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000) run(n);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        run(n);
-        sw.Stop();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalNanoseconds / n, (after - before) / (double)n);
+        double best = double.MaxValue;
+        long bytes = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            run(n);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
+        }
+        return (best, bytes / ((double)n * Rounds));
     }
 
-    static void Main()
+    static void Main(string[] args)
     {
-        const int N = 1_000_000, NSlow = 200_000;
+        const int N = 200_000, NSlow = 40_000;
         var target = new BenchTarget();
 
         // ---- this binding ----
@@ -86,13 +98,14 @@ static class Program
         var mCreate = moon.Globals.Get("create");
         var mCb = moon.Globals.Get("cb");
 
-        if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); return; }
+        if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); ours.Dispose(); return; }
+        bool oursOnly = args.Contains("--ours"); // quick runs while working on this binding
         var rows = new List<Row>();
         void Case(string name, Action<int> o, Action<int> n, Action<int> m)
         {
             var a = Measure(N, o);
-            var b = Measure(NSlow, n);
-            var c = Measure(NSlow, m);
+            var b = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, n);
+            var c = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, m);
             rows.Add(new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes));
         }
 
@@ -105,7 +118,7 @@ static class Program
         Console.WriteLine($"{"case",-30} {"ours ns",9} {"NLua ns",9} {"Moon ns",9} {"xNLua",7} {"xMoon",7} {"ours B",7} {"NLua B",7} {"Moon B",7}");
         foreach (var r in rows)
             Console.WriteLine($"{r.Case,-30} {r.Ours,9:0.0} {r.NLua,9:0.0} {r.Moon,9:0.0} {r.NLua / r.Ours,7:0.0} {r.Moon / r.Ours,7:0.0} {r.OursBytes,7:0.0} {r.NLuaBytes,7:0.0} {r.MoonBytes,7:0.0}");
-        Console.WriteLine("ns/op includes the Lua loop; B = managed bytes allocated per operation on the calling thread.");
+        Console.WriteLine($"ns/op: best of {Rounds} rounds, the Lua loop included; B = managed bytes allocated per operation on the calling thread.");
         ours.Dispose();
         nlua.Dispose();
     }

@@ -8,9 +8,11 @@ using Microsoft.CodeAnalysis.Text;
 namespace Morvane.Lua.Generator;
 
 /// <summary>
-/// Emits Lua binding stubs for every exposed type of a compilation: one unmanaged C function per member
-/// (overloads chosen by argument count and Lua types), a class description per type and a module initializer
-/// that registers them. No reflection is used at call time.
+/// Emits Lua binding stubs for every exposed type of a compilation: one unmanaged C function per method name
+/// (overloads chosen by argument count and Lua types), one managed accessor per property or field getter and
+/// setter (called by the class's __index and __newindex), a class description per type and a module initializer
+/// that registers them. Stubs are handed to Lua bare and fail through LuaErrors.Raise. No reflection is used at
+/// call time.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
@@ -45,7 +47,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public string Push = "";   // format with {0} = value expression
         public string Expected = "";
         public int Rank;
-        public bool CanPush = true;
     }
 
     sealed class Overload
@@ -301,7 +302,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 if (meth.RefKind != RefKind.None) { why = "it returns by reference"; return null; }
                 ret = ConvOf(meth.ReturnType);
-                if (ret is null || !ret.CanPush) { why = $"the return type {meth.ReturnType.ToDisplayString()} is unsupported"; return null; }
+                if (ret is null) { why = $"the return type {meth.ReturnType.ToDisplayString()} is unsupported"; return null; }
             }
             int required = ps.Count;
             while (required > 0 && ps[required - 1].HasExplicitDefaultValue) required--;
@@ -438,46 +439,43 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 ITypeSymbol type = s is IPropertySymbol p ? p.Type : ((IFieldSymbol)s).Type;
                 var conv = ConvOf(type);
                 if (conv is null) { if (strict) Report(NotBindable, s, t.Name, s.Name, $"the type {type.ToDisplayString()} is unsupported"); continue; }
-                bool canGet = conv.CanPush && (s is IFieldSymbol || (s is IPropertySymbol pp && pp.GetMethod is { DeclaredAccessibility: Accessibility.Public }));
+                bool canGet = (s is IFieldSymbol || (s is IPropertySymbol pp && pp.GetMethod is { DeclaredAccessibility: Accessibility.Public }));
                 bool canSet = s is IFieldSymbol f ? !f.IsReadOnly && !f.IsConst : s is IPropertySymbol ps && ps.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
                 var luaName = LuaMemberName(s);
                 var member = m.LuaName + "." + luaName;
                 var owner = s.IsStatic ? FQ(s.ContainingType) : "self";
+                // Accessors run under the class's __index/__newindex; only the member itself sits in a try, so the
+                // Lua calls around it stay inlined (the JIT does not inline P/Invokes inside try regions).
                 if (canGet)
                 {
                     var fn = "G" + (_fn++);
-                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
-                    body.AppendLine("    static int " + fn + "(IntPtr L)");
+                    body.AppendLine("    static int " + fn + (s.IsStatic ? "(IntPtr L)" : "(IntPtr L, object o)"));
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    body.AppendLine("        try");
-                    body.AppendLine("        {");
-                    if (!s.IsStatic) body.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
-                    body.AppendLine("            " + string.Format(conv.Push, owner + "." + s.Name) + ";");
-                    body.AppendLine("            return 1;");
-                    body.AppendLine("        }");
+                    if (!s.IsStatic) EmitSelf(body, t, fq);
+                    body.AppendLine("        " + FQ(type.WithNullableAnnotation(NullableAnnotation.None)) + " r;");
+                    body.AppendLine("        try { r = " + owner + "." + s.Name + "; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
+                    body.AppendLine("        " + string.Format(conv.Push, "r") + ";");
+                    body.AppendLine("        return 1;");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticGetter" : "Getter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, " + (s.IsStatic ? "" : "object, ") + "int>)&" + fn + ");");
                 }
                 if (canSet)
                 {
                     var fn = "S" + (_fn++);
-                    var idx = s.IsStatic ? "1" : "2";
-                    body.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
-                    body.AppendLine("    static int " + fn + "(IntPtr L)");
+                    const string idx = "3"; // called from __newindex(self or class table, key, value)
+                    body.AppendLine("    static int " + fn + (s.IsStatic ? "(IntPtr L)" : "(IntPtr L, object o)"));
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
-                    body.AppendLine("        try");
-                    body.AppendLine("        {");
-                    if (!s.IsStatic) body.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
-                    body.AppendLine("            if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
-                    body.AppendLine("            " + owner + "." + s.Name + " = " + string.Format(conv.Read, idx) + ";");
-                    body.AppendLine("            return 0;");
-                    body.AppendLine("        }");
+                    if (!s.IsStatic) EmitSelf(body, t, fq);
+                    body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
+                    body.AppendLine("        var v = " + string.Format(conv.Read, idx) + ";");
+                    body.AppendLine("        try { " + owner + "." + s.Name + " = v; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
+                    body.AppendLine("        return 0;");
                     body.AppendLine("    }");
-                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn + ");");
+                    describe.AppendLine("        c." + (s.IsStatic ? "StaticSetter" : "Setter") + "(\"" + luaName + "\", (IntPtr)(delegate*<IntPtr, " + (s.IsStatic ? "" : "object, ") + "int>)&" + fn + ");");
                 }
             }
 
@@ -490,6 +488,22 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
             Flush(cls, body, describe);
             return true;
+        }
+
+        // An instance accessor gets the object from __index/__newindex, which found the accessor under the
+        // object's own class (or checked the type): only a destroyed engine object is refused here.
+        static void EmitSelf(StringBuilder body, INamedTypeSymbol t, string fq)
+        {
+            body.AppendLine("        var self = Unsafe.As<" + fq + ">(o);");
+            if (SelfCheck(t) == "TrySelf") body.AppendLine("        if (o is global::Morvane.Engine.EngineObject { IsDestroyed: true }) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+        }
+
+        /// <summary>A class that is neither an engine object nor a base of one needs no destroyed check.</summary>
+        static string SelfCheck(INamedTypeSymbol t)
+        {
+            if (t.TypeKind != TypeKind.Class) return "TrySelf";
+            for (var b = t; b is not null; b = b.BaseType) if (b.ToDisplayString() == "Morvane.Engine.EngineObject") return "TrySelf";
+            return t.SpecialType == SpecialType.System_Object ? "TrySelf" : "TrySelfPlain";
         }
 
         static bool IsComponent(INamedTypeSymbol t)
@@ -537,13 +551,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 for (int k = o.Params.Length; k >= o.Required; k--) cases.Add((o, k));
             cases = cases.OrderBy(c => c.k).ThenBy(c => c.o.Params.Take(c.k).Sum(p => p.Rank)).ToList();
 
+            // The entry only catches; the body is a method of its own so that its Lua calls are inlined (the JIT
+            // does not inline P/Invokes inside try regions).
             b.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
             b.AppendLine("    static int " + fn + "(IntPtr L)");
             b.AppendLine("    {");
+            b.AppendLine("        try { return " + fn + "Body(L); }");
+            b.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, \"" + member + "\", e); }");
+            b.AppendLine("    }");
+            b.AppendLine("    [MethodImpl(MethodImplOptions.NoInlining)]");
+            b.AppendLine("    static int " + fn + "Body(IntPtr L)");
+            b.AppendLine("    {");
             b.AppendLine("        const string member = \"" + member + "\";");
-            b.AppendLine("        try");
             b.AppendLine("        {");
-            if (!isStatic) b.AppendLine("            if (!LuaMarshal.TrySelf<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
+            if (!isStatic) b.AppendLine("            if (!LuaMarshal." + SelfCheck(m.Type) + "<" + fq + ">(L, out var self)) return LuaMarshal.SelfError<" + fq + ">(L, member);");
             b.AppendLine("            int argc = lua_gettop(L) - " + (first - 1) + ";");
             foreach (var (o, k) in cases)
             {
@@ -558,7 +579,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 else if (o.IsExtension) call = FQ(o.Method.ContainingType) + "." + o.Method.Name + "(" + string.Join(", ", new[] { "self" }.Concat(args)) + ")";
                 else if (o.Method.IsStatic) call = FQ(o.Method.ContainingType) + "." + o.Method.Name + "(" + string.Join(", ", args) + ")";
                 else call = "self." + o.Method.Name + "(" + string.Join(", ", args) + ")";
-                if (o.IsCtor) { b.AppendLine("                LuaMarshal.PushNewObject(L, " + call + ");"); b.AppendLine("                return 1;"); }
+                if (o.IsCtor)
+                {
+                    b.AppendLine("                int stamp = LuaMarshal.ObjectStamp;");
+                    b.AppendLine("                var r = " + call + ";");
+                    b.AppendLine("                LuaMarshal.PushNewObject(L, r, stamp);");
+                    b.AppendLine("                return 1;");
+                }
                 else if (o.Return is null) { b.AppendLine("                " + call + ";"); b.AppendLine("                return 0;"); }
                 else { b.AppendLine("                var r = " + call + ";"); b.AppendLine("                " + string.Format(o.Return.Push, "r") + ";"); b.AppendLine("                return 1;"); }
                 b.AppendLine("            }");
@@ -580,7 +607,6 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 b.AppendLine("            return LuaMarshal.NoOverload(L, member, " + first + ", \"" + sigs + "\");");
             }
             b.AppendLine("        }");
-            b.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");
             b.AppendLine("    }");
         }
 

@@ -23,6 +23,11 @@ namespace Morvane.Lua;
 /// </list>
 /// Native modules written on a raw KeraLua state call <see cref="Install"/> once (LuaState does it) and then
 /// register their functions through this class.
+/// <para>
+/// A function handed to Lua bare (the generated binding stubs, which skip the wrapper for speed) fails with
+/// <see cref="Raise"/> instead: it leaves the message in a to-be-closed slot of its own frame and returns normally;
+/// Lua closes the slot after the C# frame is gone, and the slot's __close raises the message from Lua.
+/// </para>
 /// </summary>
 public static unsafe class LuaErrors
 {
@@ -34,6 +39,7 @@ public static unsafe class LuaErrors
     internal static void* WrapManyKey => s_keys + 1;
     internal static void* WrapOneKey => s_keys + 2;
     internal static void* WrapSoftKey => s_keys + 3;
+    internal static void* RaiseKey => s_keys + 4;
 
     // Delegates handed to Lua must outlive every call; the collector must never free one.
     static readonly List<KeraLua.LuaFunction> s_keepAlive = new();
@@ -62,7 +68,10 @@ public static unsafe class LuaErrors
             return r
           end
         end
-        return many, one, nilOnError
+        -- The metatable of a deferred failure (see Raise): closing it raises the message. Level 3 skips the
+        -- __close function and the C function that failed: the script's call site is blamed.
+        local raising = { __close = function(e) error(e[1], 3) end, __name = "failure" }
+        return many, one, nilOnError, raising
         """;
 
     /// <summary>Prepares a state for wrapped functions. Safe to call more than once.</summary>
@@ -80,7 +89,8 @@ public static unsafe class LuaErrors
             if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK) throw new LuaException("The error wrapper did not compile: " + lua_tostringvalue(L, -1));
         }
         lua_pushlightuserdata(L, Marker);
-        if (lua_pcall(L, 1, 3, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 1, 4, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        lua_rawsetp(L, LUA_REGISTRYINDEX, RaiseKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapSoftKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapOneKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapManyKey);
@@ -94,6 +104,23 @@ public static unsafe class LuaErrors
         lua_pushlightuserdata(L, Marker);
         lua_pushstring(L, message);
         return 2;
+    }
+
+    /// <summary>
+    /// Fails a C function that Lua calls bare: the caller gets an ordinary Lua error with <paramref name="message"/>,
+    /// raised from Lua once this function has returned (never by unwinding C# frames). Return its result at once:
+    /// <c>return LuaErrors.Raise(L, "...")</c>; nothing may be pushed or popped after it.
+    /// </summary>
+    public static int Raise(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_createtable(L, 1, 0);
+        lua_pushstring(L, message);
+        lua_rawseti(L, -2, 1);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, RaiseKey);
+        lua_setmetatable(L, -2);
+        lua_toclose(L, 1);
+        return 0;
     }
 
     /// <summary>The failure return for an exception: its message.</summary>

@@ -12,11 +12,12 @@ public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, IntPtr L, int index) : base(state, L, index) { }
 
+    // After Enter: the reference is alive.
     int Begin(IntPtr L)
     {
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        State.PushTraceback(L);
         int handler = lua_gettop(L);
-        PushTo(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, RefIndex);
         return handler;
     }
 
@@ -31,42 +32,42 @@ public sealed unsafe class LuaFunction : LuaRef
     public void Call()
     {
         var L = Enter(); int h = Begin(L);
-        if (End(L, h, lua_pcall(L, 0, 0, h))) lua_settop(L, h - 1);
+        if (End(L, h, lua_pcall(L, 0, 0, h))) lua_settop_nc(L, h - 1);
     }
 
     public void Call<T1>(T1 a)
     {
         var L = Enter(); int h = Begin(L);
         LuaMarshal.Push(L, a);
-        if (End(L, h, lua_pcall(L, 1, 0, h))) lua_settop(L, h - 1);
+        if (End(L, h, lua_pcall(L, 1, 0, h))) lua_settop_nc(L, h - 1);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
         var L = Enter(); int h = Begin(L);
         LuaMarshal.Push(L, a); LuaMarshal.Push(L, b);
-        if (End(L, h, lua_pcall(L, 2, 0, h))) lua_settop(L, h - 1);
+        if (End(L, h, lua_pcall(L, 2, 0, h))) lua_settop_nc(L, h - 1);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         var L = Enter(); int h = Begin(L);
         LuaMarshal.Push(L, a); LuaMarshal.Push(L, b); LuaMarshal.Push(L, c);
-        if (End(L, h, lua_pcall(L, 3, 0, h))) lua_settop(L, h - 1);
+        if (End(L, h, lua_pcall(L, 3, 0, h))) lua_settop_nc(L, h - 1);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         var L = Enter(); int h = Begin(L);
         LuaMarshal.Push(L, a); LuaMarshal.Push(L, b); LuaMarshal.Push(L, c); LuaMarshal.Push(L, d);
-        if (End(L, h, lua_pcall(L, 4, 0, h))) lua_settop(L, h - 1);
+        if (End(L, h, lua_pcall(L, 4, 0, h))) lua_settop_nc(L, h - 1);
     }
 
     TR Result<TR>(IntPtr L, int h, int status)
     {
         if (!End(L, h, status)) return default!;
         var r = LuaMarshal.To<TR>(L, -1);
-        lua_settop(L, h - 1);
+        lua_settop_nc(L, h - 1);
         return r;
     }
 

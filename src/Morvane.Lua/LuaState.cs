@@ -20,6 +20,8 @@ public sealed unsafe class LuaState : IDisposable
     readonly int _threadId;
     readonly int _id;
     readonly Queue<int> _pendingRelease = new();
+    readonly LuaClassTables _tables = new();
+    readonly int _tracebackRef;
     volatile int _pendingCount;
     int _liveRefs;
     bool _started;
@@ -39,11 +41,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaErrors.Install(L);
 
         // slot -> userdata, weak values: a userdata lives while Lua holds it; the slot table holds the object meanwhile.
-        lua_createtable(L, 64, 0);
-        lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
+        Held.Create(L);
 
         RunHelper("""
             local traceback, tostring = debug.traceback, tostring
@@ -53,24 +51,33 @@ public sealed unsafe class LuaState : IDisposable
             """, "=morvane.helpers", 3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.SetField);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.GetField);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // The binder: class tables, enum tables and value-type metatables.
         int top = lua_gettop(L);
         Load(ReadEmbedded("binding.lua"), "@morvane/binding.lua");
-        lua_pushlightuserdata(L, LuaErrors.Marker);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaErrors.WrapOneKey);
-        if (lua_pcall(L, 2, 9, 0) != LUA_OK) throw new LuaException("The binder failed: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 0, 8, 0) != LUA_OK) throw new LuaException("The binder failed: " + lua_tostringvalue(L, -1));
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Rect);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Color);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Quaternion);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector4);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector3);
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
-        LuaClasses.Install(L, top + 1, top + 2, top + 3);
-        lua_settop(L, top);
-
-        LuaHost.Install(this);
+        try
+        {
+            LuaClasses.Install(L, top + 1, top + 2, _tables);
+            lua_settop(L, top);
+            LuaHost.Install(this);
+        }
+        catch
+        {
+            // the member maps must not keep the addresses of a state that never came to be
+            _tables.Unregister();
+            _lua.Close();
+            _tables.Free();
+            lock (s_states) s_states[_id] = null;
+            throw;
+        }
     }
 
     /// <summary>The KeraLua view of the state, for modules that register themselves on it.</summary>
@@ -97,6 +104,15 @@ public sealed unsafe class LuaState : IDisposable
     internal LuaDelegates Delegates { get; }
 
     internal HeldSlots Held { get; } = new();
+
+    /// <summary>Pushes the message handler of protected calls: the error with the Lua traceback.</summary>
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    /// <summary>The class id itself when this state bound the class, else 0 (object): a class registered after the state was made.</summary>
+    internal int Bound(int classId) => (uint)classId < (uint)_tables.MetatableRefs.Length ? classId : 0;
+
+    /// <summary>The registry reference of the instance metatable of a bound class id.</summary>
+    internal int MetatableRef(int classId) => _tables.MetatableRefs[classId];
 
     // The last stack a lookup was made for: almost every lookup is for the same one.
     sealed record LastLookup(IntPtr L, LuaState State);
@@ -158,7 +174,7 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         PushGlobal(L, "require");
         lua_pushstring(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
@@ -177,7 +193,7 @@ public sealed unsafe class LuaState : IDisposable
         ReleasePending();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         if (!TryLoad(bytes, chunkName, out var error)) { lua_settop(L, top); throw new LuaException(error!); }
         if (lua_pcall(L, 0, nresults, top + 1) != LUA_OK)
         {
@@ -300,7 +316,7 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         var L = Handle;
         int top = lua_gettop(L);
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        PushTraceback(L);
         lua_pushcclosure(L, open, 0);
         lua_pushstring(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
@@ -325,15 +341,12 @@ public sealed unsafe class LuaState : IDisposable
         ReleaseCollectedObjects();
     }
 
-    /// <summary>Lets go of the C# objects whose userdata the Lua collector has taken. Cheap when nothing is held; the driver calls it now and then.</summary>
+    /// <summary>Lets go of the C# objects whose userdata the Lua collector has taken. Cheap unless a collection cycle has passed since the last time; the driver calls it now and then.</summary>
     public void ReleaseCollectedObjects()
     {
         CheckThread();
         if (Held.Count == 0) return;
-        var L = Handle;
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-        Held.Sweep(L);
-        lua_settop_nc(L, -2);
+        Held.Sweep(Handle);
     }
 
     /// <summary>Kilobytes the state uses.</summary>
@@ -387,7 +400,9 @@ public sealed unsafe class LuaState : IDisposable
         IsDisposed = true;
         lock (s_states) s_states[_id] = null;
         s_last = null;
+        _tables.Unregister();
         _lua.Close();
+        _tables.Free();
         Held.ReleaseAll();
         _liveRefs = 0;
         lock (_pendingRelease) { _pendingRelease.Clear(); _pendingCount = 0; }

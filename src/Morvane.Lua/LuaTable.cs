@@ -25,7 +25,7 @@ public sealed unsafe class LuaTable : LuaRef
         lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.GetField);
         PushTo(L);
         lua_rotate(L, top + 1, -1); // key to the top
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        State.PushTraceback(L);
         lua_rotate(L, top + 1, 1); // handler under the call
         if (lua_pcall(L, 2, 1, top + 1) != LUA_OK)
         {
@@ -45,7 +45,7 @@ public sealed unsafe class LuaTable : LuaRef
     void SetTop<T>(IntPtr L, T value)
     {
         int top = lua_gettop(L) - 1;
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.Traceback);
+        State.PushTraceback(L);
         lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.SetField);
         PushTo(L);
         lua_pushvalue(L, top + 1);

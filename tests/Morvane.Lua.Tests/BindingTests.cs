@@ -128,6 +128,57 @@ public class BindingTests : LuaTest
         Assert.StartsWith("chunk:1:", e);
     }
 
+    [Theory]
+    [InlineData("local p = Probe.New() local x = p.Broken", "Probe.Broken: no value yet")]
+    [InlineData("local p = Probe.New() p.Broken = 4", "Probe.Broken: refused 4")]
+    [InlineData("local p = Probe.New() local x = p.Count + p.Broken", "Probe.Broken: no value yet")]
+    [InlineData("local p = Probe.New() p:Bump(p.Broken)", "Probe.Broken: no value yet")]
+    public void A_failing_property_raises_at_the_script_line(string code, string expected)
+    {
+        var e = ErrorOf(code);
+        Assert.StartsWith("chunk:1: " + expected, e);
+    }
+
+    [Fact]
+    public void Failures_inside_coroutines_are_ordinary_errors()
+    {
+        // raised after the C# frame returned, also from a yieldable coroutine and after a yield
+        Assert.Equal("ok|chunk:4: Probe.Add: argument 2 expected integer, got string|chunk:5: Probe has no member 'Nope'|done", Eval("""
+            (function()
+              local co = coroutine.wrap(function()
+                coroutine.yield('ok')
+                local ok1, e1 = pcall(function() return Probe.Add(1, 'x') end)
+                local ok2, e2 = pcall(function() return Probe.New().Nope end)
+                coroutine.yield(e1 .. '|' .. e2)
+                return 'done'
+              end)
+              return co() .. '|' .. co() .. '|' .. co()
+            end)()
+            """));
+        Assert.Contains("Probe.Broken: no value yet", ErrorOf("coroutine.wrap(function() local x = Probe.New().Broken end)()"));
+        Assert.Equal(0, Lua.Lua.GetTop());
+    }
+
+    [Fact]
+    public void Members_with_long_names_work_like_the_others()
+    {
+        Lua.DoString("p = Probe.New() p.AVeryLongPropertyNameThatLuaDoesNotInternAtAll = 12");
+        Assert.Equal(12L, Eval("p.AVeryLongPropertyNameThatLuaDoesNotInternAtAll"));
+        Assert.Contains("value expected integer, got string", ErrorOf("p.AVeryLongPropertyNameThatLuaDoesNotInternAtAll = 'x'"));
+    }
+
+    [Theory]
+    [InlineData("getmetatable(p).__index(5, 'Count')", "expected a Probe as self, got number")]
+    [InlineData("getmetatable(p).__index(Partial.Create(), 'Count')", "expected a Probe as self, got Partial")]
+    [InlineData("getmetatable(p).__newindex({}, 'Count', 1)", "expected a Probe as self, got table")]
+    [InlineData("getmetatable(p).__index(p, {})", "Probe has no member 'table: 0x")]
+    public void Metamethods_called_by_hand_check_what_they_get(string code, string expected)
+    {
+        Lua.DoString("p = Probe.New()");
+        Assert.Contains(expected, ErrorOf(code));
+        Assert.Equal(0L, Eval("p.Count"));
+    }
+
     [Fact]
     public void Exceptions_become_lua_errors_that_pcall_catches()
     {

@@ -62,6 +62,9 @@ public class Probe
 
     public static object? Identity(object? o) => o;
 
+    public int Broken { get => throw new InvalidOperationException("no value yet"); set => throw new ArgumentException("refused " + value); }
+    public int AVeryLongPropertyNameThatLuaDoesNotInternAtAll { get; set; }
+
     public string Describe() => $"{Label}:{Count}";
     public void Bump(int by = 1) => Count += by;
 
@@ -70,6 +73,20 @@ public class Probe
 }
 
 public delegate void Notify(string what, int times);
+
+/// <summary>Hands itself to a Lua callback while it is being made.</summary>
+[LuaExpose]
+public class Announcer
+{
+    public static Action<Announcer>? Announce;
+    [LuaHide] public static WeakReference<Announcer>? LastMade;
+
+    public Announcer()
+    {
+        LastMade = new WeakReference<Announcer>(this);
+        Announce?.Invoke(this);
+    }
+}
 
 [LuaExpose]
 public sealed class Service

@@ -39,12 +39,17 @@ public class ReferenceTests : LuaTest
     public void Userdata_release_lets_go_of_the_object()
     {
         var weak = MakeAndDrop();
+        CollectBothSides();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    void CollectBothSides()
+    {
         Lua.Collect();
         Lua.Collect();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        Assert.False(weak.TryGetTarget(out _));
     }
 
     WeakReference<Probe> MakeAndDrop()
@@ -53,6 +58,34 @@ public class ReferenceTests : LuaTest
         var w = new WeakReference<Probe>(Probe.Last!);
         Probe.Last = null;
         return w;
+    }
+
+    [Fact]
+    public void Objects_made_by_lua_constructors_keep_their_identity_when_they_come_back()
+    {
+        // constructors' results enter the identity map late: around sweeps and collections they must still be found
+        Lua.DoString("""
+            p = Probe.New('kept')
+            for i = 1, 5000 do local _ = Probe.New('garbage') end
+            """);
+        Lua.Collect();
+        Assert.Equal(true, Eval("rawequal(Probe.Identity(p), p)"));
+        Lua.DoString("for i = 1, 5000 do local _ = Probe.New('more') end q = Probe.New('second')");
+        Lua.Collect();
+        Assert.Equal(true, Eval("rawequal(Probe.Identity(q), q) and rawequal(Probe.Identity(p), p) and Probe.Identity(p).Label == 'kept'"));
+        // a constructor that hands itself to Lua before it returns
+        Lua.DoString("Announcer.Announce = function(a) announced = a end");
+        try { Assert.Equal(true, Eval("rawequal(Announcer.New(), announced)")); }
+        finally { Announcer.Announce = null; }
+    }
+
+    [Fact]
+    public void A_dropped_object_made_by_a_lua_constructor_is_let_go()
+    {
+        Lua.DoString("local a = Announcer.New()");
+        var weak = Announcer.LastMade!;
+        CollectBothSides();
+        Assert.False(weak.TryGetTarget(out _));
     }
 
     [Fact]
@@ -202,6 +235,28 @@ public class ReferenceTests : LuaTest
         f.Dispose();
         t.Dispose();
         state.Dispose();
+    }
+
+    [Fact]
+    public void States_side_by_side_keep_their_own_members_and_objects()
+    {
+        var other = new LuaState(new LuaLoaderBase());
+        try
+        {
+            var shared = new Probe("both");
+            Lua.SetGlobal("p", shared);
+            other.SetGlobal("p", shared);
+            other.DoString("p.Count = 5 q = Probe.New('other')");
+            Assert.Equal(5L, Eval("p.Count"));
+            Assert.Equal("both:5", Eval("p:Describe()"));
+        }
+        finally { other.Dispose(); }
+        // the closed state's members and objects are gone; this one's still work
+        Lua.DoString("p.Count = 6 r = Probe.New('after')");
+        Assert.Equal("both:6|after:0", Eval("p:Describe() .. '|' .. r:Describe()"));
+        using var third = new LuaState(new LuaLoaderBase());
+        third.DoString("t = Probe.New('third') t.Count = 2");
+        Assert.Equal("third:2", third.DoString("return t:Describe()")[0]);
     }
 
     [Fact]

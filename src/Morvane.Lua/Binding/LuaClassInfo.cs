@@ -13,6 +13,10 @@ public sealed class LuaClassInfo(Type type, string luaName)
     /// <summary>The global name; a dotted name ("Dropdown.OptionData") places the table inside another class table.</summary>
     public string LuaName { get; } = luaName;
 
+    // Methods are C functions (unmanaged entries). Getters and setters are managed entries that the class's
+    // __index / __newindex call: instance ones (delegate*<IntPtr, object, int>) get the object, static ones
+    // (delegate*<IntPtr, int>) nothing; a getter pushes the value, a setter finds it at 3. All of them fail
+    // through LuaErrors.Raise.
     internal readonly List<KeyValuePair<string, IntPtr>> Methods = new();
     internal readonly List<KeyValuePair<string, IntPtr>> Getters = new();
     internal readonly List<KeyValuePair<string, IntPtr>> Setters = new();

@@ -15,6 +15,7 @@ internal sealed unsafe class LuaDelegates(LuaState state)
     readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
     int _sinceSweep;
 
+
     public TDelegate Get<TDelegate>(IntPtr L, int i) where TDelegate : Delegate => (TDelegate)Get(typeof(TDelegate), L, i);
 
     public Delegate Get(Type type, IntPtr L, int i)

@@ -6,10 +6,7 @@ namespace Morvane.Lua.Binding;
 internal static unsafe class LuaKeys
 {
     static readonly byte* s_block = (byte*)NativeMemory.AllocZeroed(32);
-    public static void* ObjectCache => s_block;
-    public static void* Metatables => s_block + 1;
     public static void* StateId => s_block + 2;
-    public static void* Traceback => s_block + 3;
     public static void* Vector2 => s_block + 4;
     public static void* Vector3 => s_block + 5;
     public static void* Vector4 => s_block + 6;

@@ -75,8 +75,9 @@ public static unsafe class LuaMarshal
     /// <summary>The object behind a binding userdata, or null for anything else.</summary>
     public static object? ObjectAt(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
+        // touserdata is null for anything but userdata; a light userdata has length 0
         var box = (ObjectBox*)lua_touserdata(L, i);
+        if (box == null || lua_rawlen(L, i) != (nuint)sizeof(ObjectBox)) return null;
         return box->Magic == ObjectBox.Tag ? LuaObjects.Get(box->Slot, box->Generation) : null;
     }
 
@@ -86,10 +87,23 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySelf<T>(IntPtr L, out T self) where T : class
     {
-        if (ObjectAt(L, 1) is T t && t is not EngineObject { IsDestroyed: true }) { self = t; return true; }
+        if (As<T>(ObjectAt(L, 1)) is { } t && t is not EngineObject { IsDestroyed: true }) { self = t; return true; }
         self = null!;
         return false;
     }
+
+    /// <summary><see cref="TrySelf{T}"/> for a class outside the engine objects' hierarchy: no destroyed check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TrySelfPlain<T>(IntPtr L, out T self) where T : class
+    {
+        if (As<T>(ObjectAt(L, 1)) is { } t) { self = t; return true; }
+        self = null!;
+        return false;
+    }
+
+    // The exact type first: a compare instead of a walk up the hierarchy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static T? As<T>(object? o) where T : class => o is not null && o.GetType() == typeof(T) ? Unsafe.As<T>(o) : o as T;
 
     public static LuaTable? ToTable(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE ? new LuaTable(LuaState.FromHandle(L), L, i) : null;
 
@@ -240,46 +254,44 @@ public static unsafe class LuaMarshal
     public static void PushObject(IntPtr L, object? o)
     {
         if (o is null || o is EngineObject { IsDestroyed: true }) { lua_pushnil(L); return; }
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
         int slot = LuaObjects.SlotOf(o);
         if (slot != 0)
         {
+            LuaState.FromHandle(L).Held.PushCache(L);
             if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_copy(L, -1, -2); lua_settop_nc(L, -2); return; }
-            lua_settop_nc(L, -2);
+            lua_settop_nc(L, -3);
         }
-        PushNew(L, o, slot);
+        PushNew(L, o, LuaObjects.Retain(o, slot));
     }
 
-    /// <summary>Pushes a userdata for an object Lua has never seen (a constructor's result): no cache lookup.</summary>
-    public static void PushNewObject(IntPtr L, object? o)
+    /// <summary>Taken before a constructor runs, for <see cref="PushNewObject(IntPtr, object?, int)"/>.</summary>
+    public static int ObjectStamp => LuaObjects.Stamp;
+
+    /// <summary>
+    /// Pushes a constructor's result: no identity lookup unless the constructor gave some object a slot since
+    /// <paramref name="stamp"/> (it may have handed itself to Lua).
+    /// </summary>
+    public static void PushNewObject(IntPtr L, object? o, int stamp)
     {
         if (o is null) { lua_pushnil(L); return; }
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaKeys.ObjectCache);
-        PushNew(L, o, LuaObjects.SlotOf(o));
+        int slot = LuaObjects.AddYoung(o, stamp);
+        if (slot == 0) PushObject(L, o);
+        else PushNew(L, o, slot);
     }
 
-    // stack: cache -> userdata
+    // The slot is already counted for the userdata made here.
     static void PushNew(IntPtr L, object o, int slot)
     {
+        var state = LuaState.FromHandle(L);
+        int classId = state.Bound(LuaClasses.IdOf(o.GetType()));
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
-        slot = LuaObjects.Retain(o, slot);
         box->Magic = ObjectBox.Tag;
+        box->ClassId = classId;
         box->Slot = slot;
         box->Generation = LuaObjects.GenerationOf(slot);
-        // The cache also holds each class's metatable at -id.
-        if (lua_rawgeti(L, -2, -LuaClasses.IdOf(o.GetType())) != LUA_TTABLE) { lua_settop_nc(L, -2); lua_rawgeti(L, -2, 0); }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(classId));
         lua_setmetatable(L, -2);
-        lua_pushvalue(L, -1);
-        lua_rawseti(L, -3, slot);
-        var held = LuaState.FromHandle(L).Held;
-        if (held.Add(slot))
-        {
-            lua_pushvalue(L, -2);
-            held.Sweep(L);
-            lua_settop_nc(L, -2);
-        }
-        lua_copy(L, -1, -2);
-        lua_settop_nc(L, -2);
+        state.Held.Add(L, slot);
     }
 
     /// <summary>
@@ -363,6 +375,9 @@ public static unsafe class LuaMarshal
 
     // ---- failures -------------------------------------------------------------------------------------------
 
+    /// <summary>What the value at <paramref name="i"/> is, for messages: a class name, "destroyed X", or a Lua type.</summary>
+    internal static string Describe(IntPtr L, int i) => Got(L, i);
+
     static string Got(IntPtr L, int i)
     {
         var t = lua_type(L, i);
@@ -373,13 +388,13 @@ public static unsafe class LuaMarshal
 
     /// <summary>"Member: argument n expected X, got Y".</summary>
     public static int ArgError(IntPtr L, string member, int arg, int index, string expected) =>
-        LuaErrors.Fail(L, $"{member}: argument {arg} expected {expected}, got {Got(L, index)}");
+        LuaErrors.Raise(L, $"{member}: argument {arg} expected {expected}, got {Got(L, index)}");
 
     public static int ValueError(IntPtr L, string member, int index, string expected) =>
-        LuaErrors.Fail(L, $"{member}: value expected {expected}, got {Got(L, index)}");
+        LuaErrors.Raise(L, $"{member}: value expected {expected}, got {Got(L, index)}");
 
     public static int CountError(IntPtr L, string member, int got, string expected) =>
-        LuaErrors.Fail(L, $"{member}: expected {expected} argument{(expected == "1" ? "" : "s")}, got {got}");
+        LuaErrors.Raise(L, $"{member}: expected {expected} argument{(expected == "1" ? "" : "s")}, got {got}");
 
     public static int NoOverload(IntPtr L, string member, int first, string expected)
     {
@@ -387,20 +402,20 @@ public static unsafe class LuaMarshal
         var got = new System.Text.StringBuilder("(");
         for (int i = first; i <= top; i++) { if (i > first) got.Append(", "); got.Append(Got(L, i)); }
         got.Append(')');
-        return LuaErrors.Fail(L, $"{member}: no overload takes {got}; expected {expected}");
+        return LuaErrors.Raise(L, $"{member}: no overload takes {got}; expected {expected}");
     }
 
     public static int SelfError<T>(IntPtr L, string member) where T : class
     {
         var name = LuaClasses.NameOf(typeof(T));
-        if (ObjectAt(L, 1) is EngineObject { IsDestroyed: true }) return LuaErrors.Fail(L, $"{member}: the {name} is destroyed");
-        return LuaErrors.Fail(L, $"{member}: expected a {name} as self (call with ':'), got {Got(L, 1)}");
+        if (ObjectAt(L, 1) is EngineObject { IsDestroyed: true }) return LuaErrors.Raise(L, $"{member}: the {name} is destroyed");
+        return LuaErrors.Raise(L, $"{member}: expected a {name} as self (call with ':'), got {Got(L, 1)}");
     }
 
     public static int Fail(IntPtr L, string member, Exception e)
     {
         var msg = e.Message.Length > 0 ? e.Message : e.GetType().Name;
-        return LuaErrors.Fail(L, $"{member}: {msg}");
+        return LuaErrors.Raise(L, $"{member}: {msg}");
     }
 
     public static string LuaTypeName<T>()

@@ -58,6 +58,9 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition] static extern void lua_pushcclosure_nc(IntPtr L, IntPtr fn, int n);
+    /// <summary>Pushes a C function without upvalues: a plain value, nothing is allocated.</summary>
+    public static void lua_pushcfunction(IntPtr L, IntPtr fn) => lua_pushcclosure_nc(L, fn, 0);
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
@@ -73,6 +76,8 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, void* p);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    /// <summary>Marks a slot of the running C function to-be-closed; the value must have __close (or be false/nil).</summary>
+    [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);

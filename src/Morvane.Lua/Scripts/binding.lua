@@ -1,66 +1,8 @@
--- Builds class tables for the generated stubs. Runs once per state, before any game script.
--- Stubs follow the failure convention: on failure they return (E, message), and the closures made here raise
--- the error from Lua, so a C# frame is never unwound by a Lua error.
-local E, wrapOne = ...
-local error, tostring, type, pairs, rawget, rawset, setmetatable = error, tostring, type, pairs, rawget, rawset, setmetatable
+-- Enum tables, dotted placement and value types for the binding. Runs once per state, before any game script.
+-- Class tables and instance metatables are built in C# (LuaClasses): their members are C functions that raise
+-- failures through a to-be-closed value after returning, so no Lua wrapper sits in the call path.
+local error, tostring, type, rawget, rawset, setmetatable = error, tostring, type, rawget, rawset, setmetatable
 local sqrt = math.sqrt
-
-local function wrapAll(fns)
-  local t = {}
-  for k, f in pairs(fns) do t[k] = wrapOne(f) end
-  return t
-end
-
-local function define(name, mt, methods, getters, setters, statics, sgetters, ssetters)
-  local wm = wrapAll(methods)
-  mt.__index = function(self, k)
-    local m = wm[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == E then error(e, 2) end
-      return r
-    end
-    error(name .. " has no member '" .. tostring(k) .. "'", 2)
-  end
-  mt.__newindex = function(self, k, v)
-    local s = setters[k]
-    if s ~= nil then
-      local r, e = s(self, v)
-      if r == E then error(e, 2) end
-      return
-    end
-    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-    error(name .. " has no member '" .. tostring(k) .. "'", 2)
-  end
-  local cls = wrapAll(statics)
-  setmetatable(cls, {
-    __index = function(_, k)
-      local g = sgetters[k]
-      if g ~= nil then
-        local r, e = g()
-        if r == E then error(e, 2) end
-        return r
-      end
-      local m = wm[k]
-      if m ~= nil then return m end
-      error(name .. " has no member '" .. tostring(k) .. "'", 2)
-    end,
-    __newindex = function(_, k, v)
-      local s = ssetters[k]
-      if s ~= nil then
-        local r, e = s(v)
-        if r == E then error(e, 2) end
-        return
-      end
-      if sgetters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-      error(name .. " has no member '" .. tostring(k) .. "'", 2)
-    end,
-    __tostring = function() return name end,
-  })
-  return cls
-end
 
 -- Enum tables are read-only views of name -> integer.
 local function defineEnum(name, values)
@@ -150,4 +92,4 @@ V3.Lerp = function(a, b, t)
 end
 
 
-return define, defineEnum, place, mt2, mt3, mt4, mtq, mtc, mtr
+return defineEnum, place, mt2, mt3, mt4, mtq, mtc, mtr

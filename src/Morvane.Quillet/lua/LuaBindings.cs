@@ -8,6 +8,8 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(FileUtil), Members = new[] { "Instance", "SavePath", "AppContentPath", "GetFilePath", "GetPackageFilePath",
     "GetWWWFilePath", "GetWWWPackageFilePath", "GetScriptFilePath" })]
 [assembly: LuaExposeType(typeof(TimerManager), Members = new[] { "Instance", "Init", "Dispose", "AddTimer", "RemoveTimer", "GetTimer" })]
+[assembly: LuaExposeType(typeof(ScriptTimer), Members = new[] { "New", "Id", "TotalNum", "Interval", "NextTime", "CurrNum", "UpdateCallback",
+    "EndCallback", "Dispose" })]
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
 [assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]

@@ -22,12 +22,18 @@ public class ExposureTests : LuaHostTest
         Assert.Contains(Infos, l => l.EndsWith("hello from a script"));
     }
 
-    [Fact]
-    public void A_Lua_function_serves_as_a_timer_callback()
+    TimerManager StartWithTimers()
     {
         var timers = new GameObject("Timers").AddComponent<TimerManager>();
         timers.Init();
         CreateHost(editor: true).Startup();
+        return timers;
+    }
+
+    [Fact]
+    public void A_Lua_function_serves_as_a_timer_callback()
+    {
+        var timers = StartWithTimers();
         State.DoString("""
             fired, ended = {}, false
             TimerManager.Instance:AddTimer("lua", 0.05, 2, function(n) fired[#fired + 1] = n end, function() ended = true end, false)
@@ -36,6 +42,71 @@ public class ExposureTests : LuaHostTest
         Assert.True(EngineHost.StepUntil(() => Global<bool>("ended"), 600));
         Assert.Equal("1,2", Eval("table.concat(fired, ',')"));
         Assert.Null(TimerManager.Instance.GetTimer("lua"));
+    }
+
+    [Fact]
+    public void Scripts_read_and_change_a_running_timer()
+    {
+        var timers = StartWithTimers();
+        State.DoString("""
+            fired, ended = {}, 0
+            local function onTick(n) fired[#fired + 1] = n end
+            local function onEnd() ended = ended + 1 end
+            TimerManager.Instance:AddTimer("t", 0.5, 3, onTick, onEnd, false)
+            t = TimerManager.Instance:GetTimer("t")
+            own = rawequal(t.UpdateCallback, onTick) and rawequal(t.EndCallback, onEnd)
+            """);
+        Assert.Equal(true, Eval("own and rawequal(t, TimerManager.Instance:GetTimer('t'))"));
+        Assert.Equal("t|3|0.5|0", Eval("t.Id .. '|' .. t.TotalNum .. '|' .. t.Interval .. '|' .. t.CurrNum"));
+        Assert.Equal(timers.GetTimer("t")!.NextTime, Eval("t.NextTime"));
+        foreach (var name in new[] { "Id", "TotalNum", "Interval" })
+            Assert.Contains($"ScriptTimer.{name} is read-only", State.DoString($"return select(2, pcall(function() t.{name} = 1 end))")[0] as string);
+
+        // due at once, counted as if one firing had passed, with a new update callback
+        State.DoString("t.NextTime = 0 t.CurrNum = 1 t.UpdateCallback = function(n) fired[#fired + 1] = 'new' .. n end");
+        EngineHost.Step(1);
+        Assert.Equal("new2", Eval("table.concat(fired, ',')"));
+        Assert.Equal(2L, Eval("t.CurrNum"));
+        Assert.True(EngineHost.StepUntil(() => Global<long>("ended") == 1, 600));
+        Assert.Equal("new2,new3", Eval("table.concat(fired, ',')"));
+        // ended by its count: gone from the manager, its callbacks dropped
+        Assert.Equal(true, Eval("TimerManager.Instance:GetTimer('t') == nil and t.UpdateCallback == nil and t.EndCallback == nil"));
+    }
+
+    [Fact]
+    public void A_timer_disposed_by_a_script_fires_without_callbacks()
+    {
+        var timers = StartWithTimers();
+        State.DoString("""
+            calls = 0
+            TimerManager.Instance:AddTimer("d", 0, 2, function() calls = calls + 1 end, function() calls = calls + 100 end, false)
+            d = TimerManager.Instance:GetTimer("d")
+            d:Dispose()
+            """);
+        Assert.Equal(true, Eval("d.UpdateCallback == nil and d.EndCallback == nil"));
+        EngineHost.Step(3);
+        Assert.Null(timers.GetTimer("d"));
+        Assert.Equal(0L, Eval("calls"));
+    }
+
+    [Fact]
+    public void Scripts_make_timers_and_cannot_take_callbacks_written_in_CSharp()
+    {
+        var timers = StartWithTimers();
+        Assert.Equal("mine|2.0|1000.0|4|0|true|true", Eval("""
+            (function()
+              local f = function() end
+              local s = ScriptTimer.New('mine', 2, 1000, 4, f, nil)
+              return table.concat({ s.Id, s.Interval, s.NextTime, s.TotalNum, s.CurrNum,
+                tostring(rawequal(s.UpdateCallback, f)), tostring(s.EndCallback == nil) }, '|')
+            end)()
+            """));
+
+        // a callback the runtime wrote in C# has no Lua form: reading it is an error, the timer keeps it
+        Action<int> tick = _ => { };
+        timers.AddTimer("cs", 10, 0, tick, null);
+        Assert.Contains("made in C# cannot be handed to Lua", State.DoString("return select(2, pcall(function() return TimerManager.Instance:GetTimer('cs').UpdateCallback end))")[0] as string);
+        Assert.Same(tick, timers.GetTimer("cs")!.UpdateCallback);
     }
 
     [Theory]
