@@ -8,7 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Vantoro [--headless] [--frames N] [--realtime] [--data DIR] [--persistent DIR]\n" +
         "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]\n" +
-        "               [--auto-confirm]";
+        "               [--auto-confirm] [--tap-when NAME]";
 
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
@@ -23,6 +23,9 @@ public sealed class CommandLine
 
     /// <summary>Answer the start-up screen's update alert with "confirm" at once: for headless runs nobody answers.</summary>
     public bool AutoConfirm { get; private set; }
+
+    /// <summary>Tap the centre of the active object of this name (or path) once it is shown, through simulated pointer input.</summary>
+    public string? TapWhen { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -49,6 +52,7 @@ public sealed class CommandLine
                     c.Platform = platform;
                     break;
                 case "--scene": c.SceneName = Value(); break;
+                case "--tap-when": c.TapWhen = Value(); break;
                 case "--screenshot": c.ScreenshotFile = Value(); break;
                 case "--at-frame": c.ScreenshotFrame = Number("--at-frame"); break;
                 case "-h" or "--help": c.Help = true; break;

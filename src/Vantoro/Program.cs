@@ -36,6 +36,7 @@ public static class Program
             return 1;
         }
         if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
+        if (cmd.TapWhen is { } name) TapWhen.Arm(name);
         return EngineHost.Run();
     }
 

@@ -11,7 +11,7 @@ namespace Morvane.Quillet.Tests.Startup;
 /// A headless run's frames take no wall-clock time, so the run is watched until the scripts' Main reports (with a
 /// generous limit) and then ended.
 /// </summary>
-public sealed class StartupExecutableTests : IDisposable
+public sealed partial class StartupExecutableTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("vantoro-start-").FullName;
 
@@ -25,7 +25,13 @@ public sealed class StartupExecutableTests : IDisposable
     string P(params string[] parts) => Path.Combine([_root, .. parts]);
 
     /// <summary>Runs the executable until a line of its output contains <paramref name="until"/> (then ends it), or it exits.</summary>
-    static (bool Found, string Output) RunUntil(string until, params string[] args)
+    static (bool Found, string Output) RunUntil(string until, params string[] args) => Watch(until, args, (_, _) => { });
+
+    /// <summary>
+    /// Starts the executable, waits (3 minutes at most) for a line containing <paramref name="until"/> or its exit,
+    /// hands the process to <paramref name="then"/> with whether the line came, and ends the process tree.
+    /// </summary>
+    static (bool Found, string Output) Watch(string until, string[] args, Action<Process, bool> then)
     {
         var psi = Core.ExecutableTests.StartInfo(args);
         var output = new System.Text.StringBuilder();
@@ -44,6 +50,7 @@ public sealed class StartupExecutableTests : IDisposable
         p.BeginErrorReadLine();
         var ended = Task.Run(() => p.WaitForExit());
         WaitHandle.WaitAny([found.WaitHandle, ((IAsyncResult)ended).AsyncWaitHandle], TimeSpan.FromMinutes(3));
+        then(p, found.IsSet);
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         lock (output) return (found.IsSet, output.ToString());
