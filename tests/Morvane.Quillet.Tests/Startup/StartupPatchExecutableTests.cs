@@ -122,7 +122,7 @@ public sealed partial class StartupExecutableTests
         var content = PublishNewerScripts();
         using var server = new DevServer();
         var logoSize = new FileInfo(Path.Combine(content, Logo.TrimStart('/'))).Length;
-        var hallSize = new FileInfo(Path.Combine(content, "src/code/scene.bytes")).Length;
+        var sceneSize = new FileInfo(Path.Combine(content, "src/code/scene.bytes")).Length;
         FaultRule[] rules =
         [
             new() { Path = "/ver.t", Count = 1, Drop = true },
@@ -134,7 +134,7 @@ public sealed partial class StartupExecutableTests
             // A body that is whole by its announced length but short of the file: only the digest tells.
             new() { Path = Logo, Method = "GET", Count = 1, ContentLength = logoSize - 100 },
             // More announced than sent: the connection closes early.
-            new() { Path = "/src/code/scene.bytes", Method = "GET", Count = 1, ContentLength = hallSize + 500 },
+            new() { Path = "/src/code/scene.bytes", Method = "GET", Count = 1, ContentLength = sceneSize + 500 },
             new() { Path = "/src/code/ui.bytes", BytesPerSecond = 4000 },
         ];
         server.Start(new DevServerOptions { ContentRoot = content, Faults = rules });
