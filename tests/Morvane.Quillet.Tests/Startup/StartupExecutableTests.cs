@@ -25,13 +25,14 @@ public sealed partial class StartupExecutableTests : IDisposable
     string P(params string[] parts) => Path.Combine([_root, .. parts]);
 
     /// <summary>Runs the executable until a line of its output contains <paramref name="until"/> (then ends it), or it exits.</summary>
-    static (bool Found, string Output) RunUntil(string until, params string[] args) => Watch(until, args, (_, _) => { });
+    static (bool Found, string Output) RunUntil(string until, params string[] args) =>
+        Watch(line => line.Contains(until, StringComparison.Ordinal), args, (_, _) => { });
 
     /// <summary>
-    /// Starts the executable, waits (3 minutes at most) for a line containing <paramref name="until"/> or its exit,
+    /// Starts the executable, waits (3 minutes at most) for a line that <paramref name="until"/> accepts or its exit,
     /// hands the process to <paramref name="then"/> with whether the line came, and ends the process tree.
     /// </summary>
-    static (bool Found, string Output) Watch(string until, string[] args, Action<Process, bool> then)
+    static (bool Found, string Output) Watch(Func<string, bool> until, string[] args, Action<Process, bool> then)
     {
         var psi = Core.ExecutableTests.StartInfo(args);
         var output = new System.Text.StringBuilder();
@@ -41,7 +42,7 @@ public sealed partial class StartupExecutableTests : IDisposable
         {
             if (line is null) return;
             lock (output) output.AppendLine(line);
-            if (line.Contains(until, StringComparison.Ordinal)) found.Set();
+            if (until(line)) found.Set();
         }
         p.OutputDataReceived += (_, e) => OnLine(e.Data);
         p.ErrorDataReceived += (_, e) => OnLine(e.Data);

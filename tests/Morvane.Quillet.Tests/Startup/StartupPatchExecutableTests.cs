@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using Vantoro.DevServer;
 using Vantoro.Pack;
+using Xunit.Abstractions;
 
 namespace Morvane.Quillet.Tests.Startup;
 
@@ -12,6 +13,10 @@ namespace Morvane.Quillet.Tests.Startup;
 /// </summary>
 public sealed partial class StartupExecutableTests
 {
+    readonly ITestOutputHelper _log;
+
+    public StartupExecutableTests(ITestOutputHelper log) => _log = log;
+
     const string NewScriptsMarker = "Vantoro sample game: scripts 1.0.1";
     const string MainAt101 = "Vantoro sample game: Main, resources 1.0.1";
     const string Logo = "/res/dongtai/loadingscene/logo.bundle";
@@ -156,11 +161,12 @@ public sealed partial class StartupExecutableTests
     {
         var content = PublishNewerScripts();
         using var server = new DevServer();
-        // Slow enough that the patch takes a few seconds and a kill lands in it.
+        // The patch takes several seconds, spread over its files (the bundle first, then the scripts), so the kills
+        // land in different parts of it; the last script alone takes longer than the longest wait before a kill.
         server.Start(new DevServerOptions
         {
             ContentRoot = content,
-            Faults = [new() { Prefix = "/res/", BytesPerSecond = 12000 }, new() { Prefix = "/src/", BytesPerSecond = 6000 }],
+            Faults = [new() { Prefix = "/res/", BytesPerSecond = 24000 }, new() { Prefix = "/src/", BytesPerSecond = 2000 }],
         });
         var package = BuildPackage(server);
         var persistent = P("persistent");
@@ -171,15 +177,19 @@ public sealed partial class StartupExecutableTests
         var log = new System.Text.StringBuilder($"seed {seed} (VANTORO_KILL_SEED repeats it)\n");
         for (int run = 0; run < 10; run++)
         {
-            int delay = random.Next(0, 2500);
-            var (killed, output) = RunAndKill("Tap: Btn_confrim", delay, args);
+            int delay = random.Next(0, 3000);
+            // A run that finds nothing left to patch (should the kills have let it complete) reaches Main instead.
+            var (killed, output) = RunAndKill(line => line.Contains("Tap: Btn_confrim", StringComparison.Ordinal) || line.Contains(MainAt101, StringComparison.Ordinal), delay, args);
             var staged = Path.Combine(persistent, "Vantoro", "temp");
-            log.Append($"run {run}: kill {delay} ms after the tap: {(killed ? "killed" : "not killed")}, ")
-                .Append(output.Contains(MainAt101, StringComparison.Ordinal) ? "reached Main, " : "")
-                .Append(Directory.Exists(staged) ? Directory.GetFiles(staged, "*", SearchOption.AllDirectories).Length + " files staged\n" : "nothing staged\n");
+            log.Append($"run {run}: kill {delay} ms after the tap: {(killed ? "killed" : "not killed")}")
+                .Append(output.Contains(MainAt101, StringComparison.Ordinal) ? " after Main" : "")
+                .Append(", staged: ")
+                .AppendLine(Directory.Exists(staged)
+                    ? string.Join(" ", Directory.GetFiles(staged, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(staged, f)).Order(StringComparer.Ordinal))
+                    : "nothing");
             Assert.True(killed || output.Contains(MainAt101, StringComparison.Ordinal), log + output);
         }
-        Console.WriteLine(log);
+        _log.WriteLine(log.ToString());
 
         var (found, last) = RunUntil(MainAt101, args);
         Assert.True(found, log + last);
@@ -188,10 +198,10 @@ public sealed partial class StartupExecutableTests
     }
 
     /// <summary>
-    /// Runs the executable until a line contains <paramref name="trigger"/>, then kills its process tree
+    /// Runs the executable until a line that <paramref name="trigger"/> accepts, then kills its process tree
     /// <paramref name="delayMs"/> later. True when it was killed; false when it never showed the line (or ended first).
     /// </summary>
-    static (bool Killed, string Output) RunAndKill(string trigger, int delayMs, params string[] args)
+    static (bool Killed, string Output) RunAndKill(Func<string, bool> trigger, int delayMs, params string[] args)
     {
         bool killed = false;
         var (_, output) = Watch(trigger, args, (process, found) =>
