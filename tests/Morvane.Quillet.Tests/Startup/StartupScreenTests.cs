@@ -222,14 +222,22 @@ public sealed class StartupScreenTests : StartupSequenceTest
         Assert.Equal("1.0.1", ReadLocal("ver.t"));
     }
 
-    [Fact]
-    public void A_configuration_error_adds_dots_to_text_2_until_an_answer_comes()
+    public static TheoryData<string, FaultRule> ConfigFaults => new()
     {
-        Server.Faults.Add(new FaultRule { Path = "/config", Count = 2, Status = 500 });
+        { "an error status", new FaultRule { Path = "/config", Count = 2, Status = 500 } },
+        { "an answer that is not JSON", new FaultRule { Path = "/config", Count = 2, Body = "<html>portal</html>" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConfigFaults))]
+    public void A_configuration_error_adds_dots_to_text_2_until_an_answer_comes(string why, FaultRule fault)
+    {
+        Server.Faults.Add(fault);
         Publish("ver.t", "1.0.0");
         var screen = Start(RuntimePlatform.Android, ScreenPackage(RemoteConfig));
         var tips = Watch(screen, () => _completed > 0);
-        Assert.Equal(["T2", "T2..."], tips.SkipWhile(t => t != "T2").Take(2));
+        Assert.True(tips.SkipWhile(t => t != "T2").Take(2).SequenceEqual(["T2", "T2..."]), why + ": " + string.Join(" | ", tips));
+        Assert.Equal(3, RequestsFor("/config").Count);
         Assert.Equal("T4", tips[^1]);
     }
 
