@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Vantoro.DevServer;
 using Vantoro.Pack;
@@ -83,9 +82,7 @@ public sealed partial class StartupExecutableTests : IDisposable
         var save = Path.Combine(persistent, "Vantoro");
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(save, "ver.t")));
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(save, "packagever.t")));
-        string released;
-        using (var zip = ZipFile.OpenRead(Path.Combine(content, "files.zip")))
-        using (var reader = new StreamReader(zip.GetEntry("files.t")!.Open())) released = reader.ReadToEnd();
+        var released = ReleasedList(content);
         Assert.Equal(released, File.ReadAllText(Path.Combine(save, "files.t")));
 
         // Exactly the files whose digest changed came down, with the release's digest; the rest stays in the package.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using Vantoro.DevServer;
 using Vantoro.Pack;
@@ -61,6 +60,7 @@ public sealed partial class StartupExecutableTests
         ["--headless", "--platform", "android", "--data", Path.Combine(package, "Vantoro.apk"), "--persistent", persistent,
          "--tap-when", "Btn_confrim", "--frames", "50000000"];
 
+    /// <summary>The files.t inside a release's files.zip.</summary>
     static string ReleasedList(string content)
     {
         using var zip = ZipFile.OpenRead(Path.Combine(content, "files.zip"));
