@@ -249,9 +249,13 @@ internal sealed unsafe class HeldSlots
 
     public int Count => _count;
 
+    /// <summary>The cache table's address.</summary>
+    public IntPtr Cache { get; private set; }
+
     public void Create(IntPtr L)
     {
         lua_createtable(L, 256, 1);
+        Cache = lua_topointer(L, -1);
         lua_createtable(L, 0, 1);
         lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
         lua_setmetatable(L, -2);
@@ -279,6 +283,16 @@ internal sealed unsafe class HeldSlots
         _slots[_count++] = slot;
         if ((_count & 63) == 0) SweepIfCollected(L);
         lua_settop_nc(L, -2);
+    }
+
+    /// <summary>Stores the userdata on top under <paramref name="slot"/> in the cache at <paramref name="cache"/> (a pseudo-index) and counts the slot.</summary>
+    public void Add(IntPtr L, int slot, int cache)
+    {
+        lua_pushvalue(L, -1);
+        lua_rawseti_nc(L, cache, slot);
+        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        _slots[_count++] = slot;
+        if ((_count & 63) == 0) Sweep(L);
     }
 
     /// <summary>Releases the slots whose userdata the collector took, when a collection cycle has passed since the last sweep.</summary>
