@@ -6,7 +6,8 @@ namespace Morvane.Lua.Native;
 /// <summary>
 /// Direct entry points of the Lua 5.4 library that KeraLua ships. The binding calls these instead of KeraLua's
 /// wrappers so that generated stubs can be plain function pointers. Entries marked with SuppressGCTransition
-/// never allocate in Lua (so never run a finalizer that re-enters managed code) and never raise.
+/// never run a finalizer that re-enters managed code: they do not allocate in Lua, or (lua_rawseti_nc) only in a
+/// way that cannot start a finalizer; and they do not raise, short of memory running out.
 /// </summary>
 [SuppressUnmanagedCodeSecurity]
 public static unsafe class LuaNative
