@@ -553,6 +553,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
             // The entry only catches; the body is a method of its own so that its Lua calls are inlined (the JIT
             // does not inline P/Invokes inside try regions).
+            if (overloads.Any(o => o.IsCtor)) b.AppendLine("    static int " + fn + "Class; // the constructed type's class id, once known");
             b.AppendLine("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
             b.AppendLine("    static int " + fn + "(IntPtr L)");
             b.AppendLine("    {");
@@ -583,7 +584,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 {
                     b.AppendLine("                int stamp = LuaMarshal.ObjectStamp;");
                     b.AppendLine("                var r = " + call + ";");
-                    b.AppendLine("                LuaMarshal.PushNewObject(L, r, stamp);");
+                    b.AppendLine("                LuaMarshal.PushNewObject(L, r, stamp, ref " + fn + "Class);");
                     b.AppendLine("                return 1;");
                 }
                 else if (o.Return is null) { b.AppendLine("                " + call + ";"); b.AppendLine("                return 0;"); }

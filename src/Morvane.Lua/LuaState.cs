@@ -65,7 +65,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawsetp(L, LUA_REGISTRYINDEX, LuaKeys.Vector2);
         try
         {
-            LuaClasses.Install(L, top + 1, top + 2, _tables);
+            LuaClasses.Install(L, top + 1, top + 2, _tables, Held);
             lua_settop(L, top);
             LuaHost.Install(this);
         }
@@ -113,6 +113,9 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>The registry reference of the instance metatable of a bound class id.</summary>
     internal int MetatableRef(int classId) => _tables.MetatableRefs[classId];
+
+    /// <summary>The address of the instance metatable of a bound class id.</summary>
+    internal IntPtr Metatable(int classId) => _tables.Metatables[classId];
 
     // The last stack a lookup was made for: almost every lookup is for the same one.
     sealed record LastLookup(IntPtr L, LuaState State);

@@ -80,6 +80,20 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void A_constructor_whose_upvalues_a_script_replaced_still_gives_objects_with_identity()
+    {
+        // the constructor keeps the userdata cache and the metatable as upvalues; swapped ones must not be used
+        Lua.DoString("""
+            debug.setupvalue(Probe.New, 1, {})
+            debug.setupvalue(Probe.New, 2, 42)
+            p = Probe.New('swapped')
+            for i = 1, 200 do local _ = Probe.New('garbage') end
+            """);
+        Lua.Collect();
+        Assert.Equal(true, Eval("rawequal(Probe.Identity(p), p) and p.Label == 'swapped'"));
+    }
+
+    [Fact]
     public void A_dropped_object_made_by_a_lua_constructor_is_let_go()
     {
         Lua.DoString("local a = Announcer.New()");

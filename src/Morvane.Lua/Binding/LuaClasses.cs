@@ -166,10 +166,11 @@ internal static unsafe class LuaClasses
     /// <paramref name="place"/> are the binder script's functions (stack indices); what the tables own outside Lua
     /// goes into <paramref name="tables"/> as it is made.
     /// </summary>
-    public static void Install(IntPtr L, int defineEnum, int place, LuaClassTables tables)
+    public static void Install(IntPtr L, int defineEnum, int place, LuaClassTables tables, HeldSlots held)
     {
         Refresh();
         tables.MetatableRefs = new int[s_all.Count];
+        tables.Metatables = new IntPtr[s_all.Count];
         int start = lua_gettop(L);
 
         var order = s_all.OrderBy(c => c.LuaName.Count(ch => ch == '.')).ThenBy(c => c.Id).ToList();
@@ -192,10 +193,19 @@ internal static unsafe class LuaClasses
                 SetFn(L, "__eq", &ObjectEq);
                 lua_pushstring(L, "__name"); lua_pushstring(L, info.LuaName); lua_rawset(L, -3);
                 SetAccess(L, info, true, tables);
+                tables.Metatables[info.Id] = lua_topointer(L, -1);
                 tables.MetatableRefs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
-                // the class table: static methods as plain fields (Lua's table path), the rest through its metatable
+                // the class table: static methods as plain fields (Lua's table path), the rest through its metatable.
+                // Their upvalues (the userdata cache, the instance metatable) spare a constructor two registry lookups.
                 lua_createtable(L, 0, info.StaticMethods.Count);
-                foreach (var (name, fn) in info.StaticMethods) { lua_pushstring(L, name); lua_pushcclosure(L, fn, 0); lua_rawset(L, -3); }
+                foreach (var (name, fn) in info.StaticMethods)
+                {
+                    lua_pushstring(L, name);
+                    held.PushCache(L);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, tables.MetatableRefs[info.Id]);
+                    lua_pushcclosure(L, fn, 2);
+                    lua_rawset(L, -3);
+                }
                 lua_createtable(L, 0, 4);
                 SetAccess(L, info, false, tables);
                 lua_pushstring(L, "__tostring"); lua_pushstring(L, info.LuaName); lua_pushcclosure(L, &ClassToString, 1); lua_rawset(L, -3);

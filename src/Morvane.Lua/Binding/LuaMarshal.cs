@@ -264,19 +264,40 @@ public static unsafe class LuaMarshal
         PushNew(L, o, LuaObjects.Retain(o, slot));
     }
 
-    /// <summary>Taken before a constructor runs, for <see cref="PushNewObject(IntPtr, object?, int)"/>.</summary>
+    /// <summary>Taken before a constructor runs, for <see cref="PushNewObject(IntPtr, object?, int, ref int)"/>.</summary>
     public static int ObjectStamp => LuaObjects.Stamp;
 
     /// <summary>
     /// Pushes a constructor's result: no identity lookup unless the constructor gave some object a slot since
-    /// <paramref name="stamp"/> (it may have handed itself to Lua).
+    /// <paramref name="stamp"/> (it may have handed itself to Lua). A class table's functions carry the userdata
+    /// cache and the instance metatable as upvalues 1 and 2; they are used when they are still those (a script
+    /// can replace a C function's upvalues). <paramref name="classOfType"/> keeps the class id of the constructed
+    /// type (every result of the constructor has exactly that type) once it is known.
     /// </summary>
-    public static void PushNewObject(IntPtr L, object? o, int stamp)
+    public static void PushNewObject(IntPtr L, object? o, int stamp, ref int classOfType)
     {
         if (o is null) { lua_pushnil(L); return; }
         int slot = LuaObjects.AddYoung(o, stamp);
-        if (slot == 0) PushObject(L, o);
-        else PushNew(L, o, slot);
+        if (slot == 0) { PushObject(L, o); return; }
+        var state = LuaState.FromHandle(L);
+        int id = classOfType;
+        if (id == 0) id = classOfType = LuaClasses.IdOf(o.GetType());
+        int classId = state.Bound(id);
+        int cache = lua_upvalueindex(1), metatable = lua_upvalueindex(2);
+        if (lua_topointer(L, cache) != state.Held.Cache || lua_topointer(L, metatable) != state.Metatable(classId)) { PushNew(L, o, slot); return; }
+        NewBox(L, classId, slot);
+        lua_pushvalue(L, metatable);
+        lua_setmetatable(L, -2);
+        state.Held.Add(L, slot, cache);
+    }
+
+    static void NewBox(IntPtr L, int classId, int slot)
+    {
+        var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
+        box->Magic = ObjectBox.Tag;
+        box->ClassId = classId;
+        box->Slot = slot;
+        box->Generation = LuaObjects.GenerationOf(slot);
     }
 
     // The slot is already counted for the userdata made here.
@@ -284,11 +305,7 @@ public static unsafe class LuaMarshal
     {
         var state = LuaState.FromHandle(L);
         int classId = state.Bound(LuaClasses.IdOf(o.GetType()));
-        var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
-        box->Magic = ObjectBox.Tag;
-        box->ClassId = classId;
-        box->Slot = slot;
-        box->Generation = LuaObjects.GenerationOf(slot);
+        NewBox(L, classId, slot);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.MetatableRef(classId));
         lua_setmetatable(L, -2);
         state.Held.Add(L, slot);

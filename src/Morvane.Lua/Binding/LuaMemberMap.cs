@@ -186,6 +186,8 @@ internal sealed class LuaInstanceMembers
 internal sealed class LuaClassTables
 {
     public int[] MetatableRefs = Array.Empty<int>();
+    /// <summary>The instance metatables' addresses: a constructor checks its upvalue against them.</summary>
+    public IntPtr[] Metatables = Array.Empty<IntPtr>();
     public readonly List<IntPtr> Blocks = new();
     public readonly List<(IntPtr Key, int ClassId)> IndexKeys = new(), NewIndexKeys = new();
 

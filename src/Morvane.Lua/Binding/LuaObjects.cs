@@ -12,9 +12,16 @@ namespace Morvane.Lua.Binding;
 /// </summary>
 internal static class LuaObjects
 {
-    static object?[] s_objects = new object?[256];
-    static int[] s_counts = new int[256];
-    static int[] s_gens = new int[256];
+    // One record per slot: a lookup touches one cache line, and storing the object needs no array type check.
+    struct SlotData
+    {
+        public object? Object;
+        public int Count;
+        public int Gen;
+        public int Where; // the slot's map entry; Young for a slot not in the map yet
+    }
+
+    static SlotData[] s_slots = new SlotData[256];
     // Free slots as bits, taken lowest first: the slots in use stay packed at the bottom, which keeps each state's
     // slot -> userdata table dense (in its array part) and small.
     static ulong[] s_freeBits = new ulong[4];
@@ -32,7 +39,6 @@ internal static class LuaObjects
     }
 
     static Entry[] s_entries = new Entry[512];
-    static int[] s_where = new int[256]; // slot -> entry index; Young for a slot not in the map yet
 
     // Objects made by Lua constructors enter the map lazily: most die before C# hands them back, and then they never
     // cost an identity hash or a map entry. The first lookup that misses moves them all into the map.
@@ -76,7 +82,7 @@ internal static class LuaObjects
         {
             int slot = s_young[i];
             // a slot listed twice (freed and taken again) is admitted once
-            if (s_where[slot] == Young && s_objects[slot] is { } o) MapAdd(o, slot);
+            if (s_slots[slot].Where == Young && s_slots[slot].Object is { } o) MapAdd(o, slot);
         }
         s_youngCount = 0;
     }
@@ -88,11 +94,11 @@ internal static class LuaObjects
         for (int i = 0; i < s_youngCount; i++)
         {
             int slot = s_young[i];
-            if (s_where[slot] != Young || s_objects[slot] is null) continue;
-            s_where[slot] = Listed;
+            if (s_slots[slot].Where != Young || s_slots[slot].Object is null) continue;
+            s_slots[slot].Where = Listed;
             s_young[kept++] = slot;
         }
-        for (int i = 0; i < kept; i++) s_where[s_young[i]] = Young;
+        for (int i = 0; i < kept; i++) s_slots[s_young[i]].Where = Young;
         s_youngCount = kept;
     }
 
@@ -113,7 +119,7 @@ internal static class LuaObjects
         e.Key = o;
         e.Slot = slot;
         e.Home = home;
-        s_where[slot] = i;
+        s_slots[slot].Where = i;
         s_mapCount++;
     }
 
@@ -121,14 +127,14 @@ internal static class LuaObjects
     {
         var entries = s_entries;
         int mask = entries.Length - 1;
-        int hole = s_where[slot];
+        int hole = s_slots[slot].Where;
         // shift later members of the run back over the hole unless they sit between it and themselves
         for (int j = (hole + 1) & mask; entries[j].Key is not null; j = (j + 1) & mask)
         {
             if (((j - entries[j].Home) & mask) >= ((j - hole) & mask))
             {
                 entries[hole] = entries[j];
-                s_where[entries[hole].Slot] = hole;
+                s_slots[entries[hole].Slot].Where = hole;
                 hole = j;
             }
         }
@@ -146,18 +152,20 @@ internal static class LuaObjects
             if (e.Key is { } k) MapAdd(k, e.Slot);
     }
 
-    public static int GenerationOf(int slot) => s_gens[slot];
+    public static int GenerationOf(int slot) => s_slots[slot].Gen;
 
     public static object? Get(int slot, int gen)
     {
-        var objects = s_objects;
-        return (uint)slot < (uint)objects.Length && s_gens[slot] == gen ? objects[slot] : null;
+        var slots = s_slots;
+        if ((uint)slot >= (uint)slots.Length) return null;
+        ref var s = ref slots[slot];
+        return s.Gen == gen ? s.Object : null;
     }
 
     /// <summary>Counts one more userdata for <paramref name="o"/> and gives its slot.</summary>
     public static int Retain(object o, int knownSlot)
     {
-        if (knownSlot != 0) { s_counts[knownSlot]++; return knownSlot; }
+        if (knownSlot != 0) { s_slots[knownSlot].Count++; return knownSlot; }
         int slot = NewSlot(o);
         MapAdd(o, slot);
         return slot;
@@ -171,7 +179,7 @@ internal static class LuaObjects
     {
         if (stamp != s_stamp) return 0;
         int slot = NewSlot(o);
-        s_where[slot] = Young;
+        s_slots[slot].Where = Young;
         if (s_youngCount == s_young.Length) Array.Resize(ref s_young, s_youngCount * 2);
         s_young[s_youngCount++] = slot;
         return slot;
@@ -191,16 +199,11 @@ internal static class LuaObjects
         else
         {
             slot = s_next++;
-            if (slot >= s_objects.Length)
-            {
-                Array.Resize(ref s_objects, s_objects.Length * 2);
-                Array.Resize(ref s_counts, s_counts.Length * 2);
-                Array.Resize(ref s_gens, s_gens.Length * 2);
-                Array.Resize(ref s_where, s_where.Length * 2);
-            }
+            if (slot >= s_slots.Length) Array.Resize(ref s_slots, s_slots.Length * 2);
         }
-        s_objects[slot] = o;
-        s_counts[slot] = 1;
+        ref var s = ref s_slots[slot];
+        s.Object = o;
+        s.Count = 1;
         s_stamp++;
         return slot;
     }
@@ -208,11 +211,12 @@ internal static class LuaObjects
     /// <summary>One userdata of the slot is gone.</summary>
     public static void Release(int slot)
     {
-        if ((uint)slot >= (uint)s_objects.Length || s_objects[slot] is null) return;
-        if (--s_counts[slot] > 0) return;
-        if (s_where[slot] >= 0) MapRemove(slot);
-        s_objects[slot] = null;
-        s_gens[slot]++;
+        if ((uint)slot >= (uint)s_slots.Length) return;
+        ref var s = ref s_slots[slot];
+        if (s.Object is null || --s.Count > 0) return;
+        if (s.Where >= 0) MapRemove(slot);
+        s.Object = null;
+        s.Gen++;
         int word = slot >> 6;
         if (word >= s_freeBits.Length) Array.Resize(ref s_freeBits, Math.Max(s_freeBits.Length * 2, word + 1));
         s_freeBits[word] |= 1UL << (slot & 63);
@@ -249,9 +253,13 @@ internal sealed unsafe class HeldSlots
 
     public int Count => _count;
 
+    /// <summary>The cache table's address.</summary>
+    public IntPtr Cache { get; private set; }
+
     public void Create(IntPtr L)
     {
         lua_createtable(L, 256, 1);
+        Cache = lua_topointer(L, -1);
         lua_createtable(L, 0, 1);
         lua_pushstring(L, "__mode"); lua_pushstring(L, "v"); lua_rawset(L, -3);
         lua_setmetatable(L, -2);
@@ -279,6 +287,16 @@ internal sealed unsafe class HeldSlots
         _slots[_count++] = slot;
         if ((_count & 63) == 0) SweepIfCollected(L);
         lua_settop_nc(L, -2);
+    }
+
+    /// <summary>Stores the userdata on top under <paramref name="slot"/> in the cache at <paramref name="cache"/> (a pseudo-index) and counts the slot.</summary>
+    public void Add(IntPtr L, int slot, int cache)
+    {
+        lua_pushvalue(L, -1);
+        lua_rawseti_nc(L, cache, slot);
+        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        _slots[_count++] = slot;
+        if ((_count & 63) == 0) Sweep(L);
     }
 
     /// <summary>Releases the slots whose userdata the collector took, when a collection cycle has passed since the last sweep.</summary>

@@ -6,7 +6,8 @@ namespace Morvane.Lua.Native;
 /// <summary>
 /// Direct entry points of the Lua 5.4 library that KeraLua ships. The binding calls these instead of KeraLua's
 /// wrappers so that generated stubs can be plain function pointers. Entries marked with SuppressGCTransition
-/// never allocate in Lua (so never run a finalizer that re-enters managed code) and never raise.
+/// never run a finalizer that re-enters managed code: they do not allocate in Lua, or (lua_rawseti_nc) only in a
+/// way that cannot start a finalizer; and they do not raise, short of memory running out.
 /// </summary>
 [SuppressUnmanagedCodeSecurity]
 public static unsafe class LuaNative
@@ -66,7 +67,7 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
@@ -74,6 +75,11 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgetp(IntPtr L, int idx, void* p);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    /// <summary>
+    /// lua_rawseti for hot paths: an integer key runs no metamethod, and a table that has to grow can at most
+    /// start an emergency collection, which calls no finalizer; it raises only when memory runs out.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static extern void lua_rawseti_nc(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, void* p);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     /// <summary>Marks a slot of the running C function to-be-closed; the value must have __close (or be false/nil).</summary>
