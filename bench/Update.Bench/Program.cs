@@ -145,14 +145,20 @@ public static class Program
 
         int last = -1;
         long curr = 0;
+        double downloaded = 0;
         var codes = new List<int>();
         var sw = Stopwatch.StartNew();
-        updates.StartUpdate((c, _, _) => curr = c, code => { codes.Add(code); last = code; });
+        updates.StartUpdate((c, t, _) =>
+        {
+            curr = c;
+            if (c == t) downloaded = sw.Elapsed.TotalSeconds;
+        }, code => { codes.Add(code); last = code; });
         bool ended = StepUntil(() => last is 9 or 4 or UpdateManager.NotEnoughSpace || codes.Count(c => c == 14) > 0, 600);
         var seconds = sw.Elapsed.TotalSeconds;
         reported = curr;
         if (!ended) return Failed("the patch did not end within 600 s");
         if (last != 9) return Failed("the patch reported " + string.Join(",", codes));
+        Console.WriteLine($"patch: last byte {downloaded:F2} s after StartUpdate, staged files applied {seconds - downloaded:F2} s later");
         return seconds;
     }
 
