@@ -147,6 +147,7 @@ public static class Program
         long curr = 0;
         double downloaded = 0;
         var codes = new List<int>();
+        int gcs = GC.CollectionCount(0), frames = Time.FrameCount;
         var sw = Stopwatch.StartNew();
         updates.StartUpdate((c, t, _) =>
         {
@@ -158,7 +159,8 @@ public static class Program
         reported = curr;
         if (!ended) return Failed("the patch did not end within 600 s");
         if (last != 9) return Failed("the patch reported " + string.Join(",", codes));
-        Console.WriteLine($"patch: last byte {downloaded:F2} s after StartUpdate, staged files applied {seconds - downloaded:F2} s later");
+        Console.WriteLine($"patch: last byte {downloaded:F2} s after StartUpdate, staged files applied {seconds - downloaded:F2} s later; " +
+            $"{Time.FrameCount - frames} frames, {GC.CollectionCount(0) - gcs} collections");
         return seconds;
     }
 
