@@ -13,7 +13,8 @@ namespace Update.Bench;
 /// res/bench/N/) with its ver.t, files.t and files.zip, serves it from the dev server on loopback, and in one run
 /// compares: (a) the patch as the application runs it, UpdateManager.CheckUpdate then StartUpdate on a headless
 /// engine stepped as fast as it goes, timed from StartUpdate to code 9; (b) one curl process fetching the same
-/// files one after the other from the same server. Prints both times and throughputs and their ratio.
+/// files one after the other from the same server; three rounds of both, interleaved. Prints the median times and
+/// throughputs and their ratio.
 /// Run: dotnet run -c Release --project bench/Update.Bench [files] [MB]
 /// </summary>
 public static class Program
@@ -23,6 +24,7 @@ public static class Program
     const int MaxSize = 300 * 1024;
     // The patch's throughput should reach this share of curl's.
     const double Goal = 0.70;
+    const int Rounds = 3;
 
     static int s_errors;
 
@@ -59,24 +61,36 @@ public static class Program
         Application.DataPath = data;
         Application.PersistentDataPath = Path.Combine(root, "persistent");
         EngineHost.Start(new EngineOptions { Headless = true });
-        double patchSeconds;
-        long reported;
+        // Loopback transfers of a second or two swing with whatever else the machine does: both sides run several
+        // rounds, interleaved, and are compared by their medians.
+        var patchSeconds = new double[Rounds];
+        var curlSeconds = new double[Rounds];
+        long reported = 0;
         try
         {
             _ = new GameObject(GameApp.GameRootName);
             var save = Path.Combine(data, "StreamingAssets");
             Directory.CreateDirectory(Path.Combine(save, "log"));
-            // The writable folder as an installed package leaves it: an older version that lists nothing of the release.
-            File.WriteAllText(Path.Combine(save, "ver.t"), "1.0.0");
-            File.WriteAllText(Path.Combine(save, "files.t"), "lua/main.lua|00000000000000000000000000000000|1|0\n");
+            ResetWritable(save);
             GameApp.Instance.Init("Vantoro", "1.0.0", 60, 1334, 750, "StreamingAssets", false, true);
             DownloadManager.Instance.SetWebURL(server.CdnUrl);
+            for (int r = 0; r < Rounds; r++)
+            {
+                if (r > 0) ResetWritable(save);
+                var patch = Patch(out reported);
+                if (patch is null) return 1;
+                patchSeconds[r] = patch.Value;
+                var wrong = Verify(save, release);
+                if (wrong > 0) return Fail($"{wrong} patched files are missing or differ");
 
-            var patch = Patch(out reported);
-            if (patch is null) return 1;
-            patchSeconds = patch.Value;
-            var wrong = Verify(save, release);
-            if (wrong > 0) return Fail($"{wrong} patched files are missing or differ");
+                var curlDir = Path.Combine(root, "curl");
+                if (Directory.Exists(curlDir)) Directory.Delete(curlDir, true);
+                var curl = Curl(root, server.CdnUrl, release);
+                if (curl is null) return 1;
+                curlSeconds[r] = curl.Value;
+                var wrongCurl = Verify(curlDir, release);
+                if (wrongCurl > 0) return Fail($"{wrongCurl} files curl fetched are missing or differ");
+            }
         }
         finally
         {
@@ -85,20 +99,33 @@ public static class Program
             EngineHost.Shutdown();
         }
 
-        var curl = Curl(root, server.CdnUrl, release);
-        if (curl is null) return 1;
-        var curlSeconds = curl.Value;
-        var wrongCurl = Verify(Path.Combine(root, "curl"), release);
-        if (wrongCurl > 0) return Fail($"{wrongCurl} files curl fetched are missing or differ");
-
-        double patchRate = bytes / 1e6 / patchSeconds, curlRate = bytes / 1e6 / curlSeconds;
+        double patchMedian = Median(patchSeconds), curlMedian = Median(curlSeconds);
+        double patchRate = bytes / 1e6 / patchMedian, curlRate = bytes / 1e6 / curlMedian;
         double ratio = patchRate / curlRate;
-        Console.WriteLine($"(a) patch, StartUpdate to 9:  {patchSeconds,7:F2} s  {patchRate,7:F1} MB/s  ({reported / 1e6:F1} MB reported as downloaded)");
-        Console.WriteLine($"(b) curl, one process:        {curlSeconds,7:F2} s  {curlRate,7:F1} MB/s");
+        Console.WriteLine($"{Rounds} rounds, medians (every round in brackets):");
+        Console.WriteLine($"(a) patch, StartUpdate to 9:  {patchMedian,6:F2} s  {patchRate,6:F1} MB/s  [{Join(patchSeconds)}]  ({reported / 1e6:F1} MB reported as downloaded a round)");
+        Console.WriteLine($"(b) curl, one process:        {curlMedian,6:F2} s  {curlRate,6:F1} MB/s  [{Join(curlSeconds)}]");
         Console.WriteLine($"ratio (a)/(b) throughput: {ratio:P0} ({(ratio >= Goal ? "reaches" : "does NOT reach")} {Goal:P0})");
         Console.WriteLine($"log: {s_errors} errors");
         return s_errors == 0 ? 0 : 1;
     }
+
+    /// <summary>The writable folder as an installed package leaves it: an older version that lists nothing of the release.</summary>
+    static void ResetWritable(string save)
+    {
+        var res = Path.Combine(save, "res");
+        if (Directory.Exists(res)) Directory.Delete(res, true);
+        File.WriteAllText(Path.Combine(save, "ver.t"), "1.0.0");
+        File.WriteAllText(Path.Combine(save, "files.t"), "lua/main.lua|00000000000000000000000000000000|1|0\n");
+    }
+
+    static double Median(double[] xs)
+    {
+        var s = xs.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    static string Join(double[] xs) => string.Join(" ", xs.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
 
     /// <summary>Random (incompressible) files of varied sizes, most of them small, scaled to about <paramref name="target"/> bytes.</summary>
     static List<Entry> Publish(string content, int count, long target)
