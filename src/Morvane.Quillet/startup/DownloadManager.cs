@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 
 namespace Morvane.Quillet;
 
@@ -166,8 +165,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 if (item.fileSize == 0) item.fileSize = GetWebFileLength(context.WebPath + "/" + item.url + "?v=" + DateTag(), context.Stop);
                 total += item.fileSize;
             }
-            // The next item's request goes out when little of an item's body is left, so the server's answer time
-            // overlaps the end of that body, its digest check and its move. A resumed item needs its own ranged request.
+            // The next item's request goes out once an item's body has arrived, so the server's answer time overlaps
+            // the digest check and the move of the item before it. A resumed item needs its own ranged request.
             Ahead? ahead = null;
             try
             {
@@ -319,12 +318,6 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
     }
 
-    /// <summary>
-    /// Bytes of a body still to come when the next item's request is sent. Small enough that the next answer never
-    /// waits long, unread, on its connection.
-    /// </summary>
-    internal const int AheadWindow = 256 * 1024;
-
     static string RequestUrl(DownloadItem item, TransferContext context)
     {
         var tag = context.RemoteVer;
@@ -344,11 +337,10 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     /// <summary>
     /// Downloads one item, attempt after attempt, as its error limit says. The first attempt uses <paramref name="ahead"/>
-    /// when it was sent for this item; <paramref name="nearEnd"/> runs when an attempt has at most <see cref="AheadWindow"/>
-    /// bytes of the body left to receive.
+    /// when it was sent for this item; <paramref name="bodyArrived"/> runs when an attempt has received the whole body.
     /// </summary>
     static TransferEnd Transfer(DownloadItem item, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context, Ahead? ahead = null, Action? nearEnd = null)
+        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context, Ahead? ahead = null, Action? bodyArrived = null)
     {
         if (maxErrorTime == -1) maxErrorTime = context.MaxTryTime;
         if (string.IsNullOrEmpty(item.url))
@@ -360,7 +352,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         var temp = item.localPath + ".tmp";
         while (true)
         {
-            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, nearEnd);
+            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, bodyArrived);
             ahead = null;
             if (attempt == Attempt.Success) return TransferEnd.Done;
             // What was received stays for a later resume; anything else is not kept.
@@ -389,7 +381,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     }
 
     static Attempt TryOnce(DownloadItem item, string temp, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd)
+        bool isContinue, TransferContext context, Ahead? ahead, Action? bodyArrived)
     {
         var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
@@ -411,7 +403,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             DebugManager.Instance.Log("Download Item Start:" + url);
             timeout.CancelAfter(context.ConnectTimeout);
             // Only items that are not resumed are sent ahead: they always start at 0.
-            if (ahead is not null) response = ahead.Response.GetAwaiter().GetResult();
+            if (ahead is not null)
+            {
+                var sent = ahead;
+                ahead = null;
+                response = sent.Response.GetAwaiter().GetResult();
+            }
             else
             {
                 request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -419,23 +416,18 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             }
             long total = ExpectedTotal(response, file, ref offset);
-            // Digested as the bytes arrive; a resumed file has bytes from before and is read back instead.
-            using var digest = !string.IsNullOrEmpty(item.md5) && offset == 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
 
             if (offset < total)
             {
                 body = response.Content.ReadAsStream(timeout.Token);
                 var buffer = new byte[context.BufferSize];
                 reading = true;
-                if (total - offset <= AheadWindow) nearEnd?.Invoke();
                 int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
                     file.Write(buffer, 0, n);
-                    digest?.AppendData(buffer, 0, n);
                     offset += n;
                     processCallback?.Invoke(offset, total);
-                    if (total - offset <= AheadWindow) nearEnd?.Invoke();
                     n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 }
             }
@@ -449,15 +441,15 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 DebugManager.Instance.LogError("Download Item Error:currSize != totalSize " + url);
                 return Attempt.Failed;
             }
-            // Every byte is in: the connection goes back for later requests.
+            // Every byte is in: the connection is free for the next request.
             body?.Dispose();
             body = null;
             response.Dispose();
             response = null;
-            nearEnd?.Invoke();
+            bodyArrived?.Invoke();
             if (!string.IsNullOrEmpty(item.md5))
             {
-                var md5 = digest is not null ? Convert.ToHexStringLower(digest.GetHashAndReset()) : Util.GetFileMd5(temp);
+                var md5 = Util.GetFileMd5(temp);
                 if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
                 {
                     DebugManager.Instance.LogError("Download Item Error:md5 != " + item.md5 + " " + url + ",received " + md5);
@@ -493,6 +485,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         finally
         {
+            // A request sent ahead that this attempt never reached waiting for.
+            ahead?.Dispose();
             file?.Dispose();
             body?.Dispose();
             response?.Dispose();
