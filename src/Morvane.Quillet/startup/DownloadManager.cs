@@ -63,8 +63,9 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     public void SetWebURL(string url) => _webPath = url;
 
     /// <summary>
-    /// Stops every transfer (at its next block, or at once while it waits), starts no further batch item and retries
-    /// nothing. The tasks' listeners are removed, so nothing more is reported for them.
+    /// Stops every transfer (at its next block, or at once while it waits), starts no further batch item (a request
+    /// already sent for the next one, while the item before was checked, is cut) and retries nothing. The tasks'
+    /// listeners are removed, so nothing more is reported for them.
     /// </summary>
     public void Dispose()
     {
@@ -300,9 +301,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     enum Attempt { Success, Failed, Rejected, Stopped }
 
     /// <summary>A request sent before its item's turn; the attempt that takes it owns (and disposes) all of it.</summary>
-    sealed class Ahead(DownloadItem item, string url, HttpRequestMessage request, CancellationTokenSource timeout, Task<HttpResponseMessage> response) : IDisposable
+    sealed class Ahead(string url, HttpRequestMessage request, CancellationTokenSource timeout, Task<HttpResponseMessage> response) : IDisposable
     {
-        public readonly DownloadItem Item = item;
         public readonly string Url = url;
         public readonly HttpRequestMessage Request = request;
         public readonly CancellationTokenSource Timeout = timeout;
@@ -332,7 +332,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         var url = RequestUrl(item, context);
         var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.Stop);
         var request = new HttpRequestMessage(HttpMethod.Get, url);
-        return new Ahead(item, url, request, timeout, s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token));
+        return new Ahead(url, request, timeout, s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token));
     }
 
     /// <summary>
