@@ -97,7 +97,17 @@ public static class Util
     /// place below <paramref name="destPath"/>, overwriting files. Files lying directly in <paramref name="srcPath"/>
     /// are left out: the update step copies those itself.
     /// </summary>
-    public static void CopyDirectory(string srcPath, string destPath)
+    public static void CopyDirectory(string srcPath, string destPath) =>
+        EachSubdirectoryFile(srcPath, destPath, (from, to) => File.Copy(from, to, overwrite: true));
+
+    /// <summary>
+    /// Like <see cref="CopyDirectory"/>, but moves the files (a rename on the same drive), overwriting: a move cut
+    /// short and run again moves the rest.
+    /// </summary>
+    public static void MoveDirectory(string srcPath, string destPath) =>
+        EachSubdirectoryFile(srcPath, destPath, (from, to) => File.Move(from, to, overwrite: true));
+
+    static void EachSubdirectoryFile(string srcPath, string destPath, Action<string, string> transfer)
     {
         ArgumentException.ThrowIfNullOrEmpty(srcPath);
         ArgumentException.ThrowIfNullOrEmpty(destPath);
@@ -110,7 +120,7 @@ public static class Util
             var target = Path.Combine(destPath, relative).Replace('\\', '/');
             Directory.CreateDirectory(target);
             foreach (var file in Directory.GetFiles(dir))
-                File.Copy(file, target + "/" + Path.GetFileName(file), overwrite: true);
+                transfer(file, target + "/" + Path.GetFileName(file));
         }
     }
 

@@ -63,8 +63,9 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     public void SetWebURL(string url) => _webPath = url;
 
     /// <summary>
-    /// Stops every transfer (at its next block, or at once while it waits), starts no further batch item and retries
-    /// nothing. The tasks' listeners are removed, so nothing more is reported for them.
+    /// Stops every transfer (at its next block, or at once while it waits), starts no further batch item (a request
+    /// already sent for the next one, while the item before was checked, is cut) and retries nothing. The tasks'
+    /// listeners are removed, so nothing more is reported for them.
     /// </summary>
     public void Dispose()
     {
@@ -165,16 +166,27 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 if (item.fileSize == 0) item.fileSize = GetWebFileLength(context.WebPath + "/" + item.url + "?v=" + DateTag(), context.Stop);
                 total += item.fileSize;
             }
-            foreach (var item in items)
+            // The next item's request goes out once an item's body has arrived, so the server's answer time overlaps
+            // the digest check and the move of the item before it. A resumed item needs its own ranged request.
+            Ahead? ahead = null;
+            try
             {
-                if (context.Stop.IsCancellationRequested) return;
-                var end = Transfer(item,
-                    (curr, _) => events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, current + curr, total, item)),
-                    done => current += done.fileSize,
-                    failed => events.Dispatch(task, new DownloadEventArgs(task.ErrorId, failed)),
-                    maxErrorTime, isContinue, context);
-                if (end == TransferEnd.Stopped) return;
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var item = items[i];
+                    if (context.Stop.IsCancellationRequested) return;
+                    var mine = ahead;
+                    ahead = null;
+                    var next = i + 1 < items.Count && !isContinue ? items[i + 1] : null;
+                    var end = Transfer(item,
+                        (curr, _) => events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, current + curr, total, item)),
+                        done => current += done.fileSize,
+                        failed => events.Dispatch(task, new DownloadEventArgs(task.ErrorId, failed)),
+                        maxErrorTime, isContinue, context, mine, next is null ? null : () => ahead ??= SendAhead(next, context));
+                    if (end == TransferEnd.Stopped) return;
+                }
             }
+            finally { ahead?.Dispose(); }
             events.Dispatch(task, new DownloadEventArgs(task.CompleteId, null));
         });
     }
@@ -288,20 +300,60 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     enum Attempt { Success, Failed, Rejected, Stopped }
 
-    /// <summary>Downloads one item, attempt after attempt, as its error limit says.</summary>
+    /// <summary>A request sent before its item's turn; the attempt that takes it owns (and disposes) all of it.</summary>
+    sealed class Ahead(string url, HttpRequestMessage request, CancellationTokenSource timeout, Task<HttpResponseMessage> response) : IDisposable
+    {
+        public readonly string Url = url;
+        public readonly HttpRequestMessage Request = request;
+        public readonly CancellationTokenSource Timeout = timeout;
+        public readonly Task<HttpResponseMessage> Response = response;
+
+        /// <summary>Cuts the request and frees it when no attempt took it.</summary>
+        public void Dispose()
+        {
+            Timeout.Cancel();
+            Response.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            Request.Dispose();
+            Timeout.Dispose();
+        }
+    }
+
+    static string RequestUrl(DownloadItem item, TransferContext context)
+    {
+        var tag = context.RemoteVer;
+        if (string.IsNullOrEmpty(tag) || item.url.EndsWith(".t", StringComparison.Ordinal)) tag = DateTag();
+        return context.WebPath + "/" + item.url + "?v=" + tag;
+    }
+
+    // No time-out yet: the attempt that takes the request starts the connect time-out when it begins to wait.
+    static Ahead? SendAhead(DownloadItem item, TransferContext context)
+    {
+        if (string.IsNullOrEmpty(item.url) || string.IsNullOrEmpty(item.localPath) || context.Stop.IsCancellationRequested) return null;
+        var url = RequestUrl(item, context);
+        var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.Stop);
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        return new Ahead(url, request, timeout, s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token));
+    }
+
+    /// <summary>
+    /// Downloads one item, attempt after attempt, as its error limit says. The first attempt uses <paramref name="ahead"/>
+    /// when it was sent for this item; <paramref name="bodyArrived"/> runs when an attempt has received the whole body.
+    /// </summary>
     static TransferEnd Transfer(DownloadItem item, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context)
+        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context, Ahead? ahead = null, Action? bodyArrived = null)
     {
         if (maxErrorTime == -1) maxErrorTime = context.MaxTryTime;
         if (string.IsNullOrEmpty(item.url))
         {
+            ahead?.Dispose();
             errorCallback?.Invoke(item);
             return TransferEnd.GaveUp;
         }
         var temp = item.localPath + ".tmp";
         while (true)
         {
-            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context);
+            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, bodyArrived);
+            ahead = null;
             if (attempt == Attempt.Success) return TransferEnd.Done;
             // What was received stays for a later resume; anything else is not kept.
             if (!isContinue || attempt == Attempt.Rejected) DeleteQuietly(temp);
@@ -329,33 +381,40 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     }
 
     static Attempt TryOnce(DownloadItem item, string temp, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        bool isContinue, TransferContext context)
+        bool isContinue, TransferContext context, Ahead? ahead, Action? bodyArrived)
     {
-        var tag = context.RemoteVer;
-        if (string.IsNullOrEmpty(tag) || item.url.EndsWith(".t", StringComparison.Ordinal)) tag = DateTag();
-        var url = context.WebPath + "/" + item.url + "?v=" + tag;
+        var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
         string? cut = null;
         FileStream? file = null;
-        HttpRequestMessage? request = null;
+        HttpRequestMessage? request = ahead?.Request;
         HttpResponseMessage? response = null;
         Stream? body = null;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.Stop);
+        using var timeout = ahead?.Timeout ?? CancellationTokenSource.CreateLinkedTokenSource(context.Stop);
         try
         {
             if (string.IsNullOrEmpty(item.localPath)) throw new InvalidOperationException("the item has no local path");
-            if (!isContinue && File.Exists(temp)) File.Delete(temp);
             var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+            file = new FileStream(temp, isContinue ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read);
             long offset = isContinue ? file.Length : 0;
             file.Seek(offset, SeekOrigin.Begin);
 
             DebugManager.Instance.Log("Download Item Start:" + url);
-            request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
             timeout.CancelAfter(context.ConnectTimeout);
-            response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            // Only items that are not resumed are sent ahead: they always start at 0.
+            if (ahead is not null)
+            {
+                var sent = ahead;
+                ahead = null;
+                response = sent.Response.GetAwaiter().GetResult();
+            }
+            else
+            {
+                request = new HttpRequestMessage(HttpMethod.Get, url);
+                if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+                response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            }
             long total = ExpectedTotal(response, file, ref offset);
 
             if (offset < total)
@@ -382,6 +441,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 DebugManager.Instance.LogError("Download Item Error:currSize != totalSize " + url);
                 return Attempt.Failed;
             }
+            // Every byte is in: the connection is free for the next request.
+            body?.Dispose();
+            body = null;
+            response.Dispose();
+            response = null;
+            bodyArrived?.Invoke();
             if (!string.IsNullOrEmpty(item.md5))
             {
                 var md5 = Util.GetFileMd5(temp);
@@ -391,8 +456,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                     return Attempt.Rejected;
                 }
             }
-            if (File.Exists(item.localPath)) File.Delete(item.localPath);
-            File.Move(temp, item.localPath);
+            File.Move(temp, item.localPath, overwrite: true);
             if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
             {
                 DeleteQuietly(item.localPath);
@@ -421,6 +485,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         finally
         {
+            // A request sent ahead that this attempt never reached waiting for.
+            ahead?.Dispose();
             file?.Dispose();
             body?.Dispose();
             response?.Dispose();

@@ -20,7 +20,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
 {
     /// <summary>
     /// Status of the check and of the patch: the drive of the writable folder has less free space than the patch
-    /// needs (twice the bytes to fetch, staged and then copied into place, plus <see cref="SpaceMargin"/>). The
+    /// needs (twice the bytes to fetch, staged beside the files they replace, plus <see cref="SpaceMargin"/>). The
     /// check's text argument is then the number of bytes to fetch; the patch downloads nothing.
     /// </summary>
     public const int NotEnoughSpace = 44;
@@ -329,10 +329,13 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         }, () => callback?.Invoke(14), 0, false);
     }
 
-    /// <summary>Copies the staged files into place, then adopts files.t and ver.t, then drops the marker and the staging folder.</summary>
+    /// <summary>
+    /// Moves the staged files into place (the staging folder is below the writable folder, so each is a rename),
+    /// then adopts files.t and ver.t, then drops the marker and the staging folder.
+    /// </summary>
     void Apply()
     {
-        Util.CopyDirectory(_tempPath, _savePath);
+        Util.MoveDirectory(_tempPath, _savePath);
         File.Copy(_tempFilesPath, _localFilesPath, true);
         File.Copy(_tempVerPath, _localVerPath, true);
         File.Delete(_tempPath + ApplyMarker);

@@ -188,6 +188,31 @@ public class UtilFileTests : ServicesTest
     }
 
     [Fact]
+    public void MoveDirectory_moves_only_the_subdirectories_contents_overwriting_and_a_second_run_moves_the_rest()
+    {
+        using var dir = new TempDir();
+        dir.Write("a/x.t", "top");
+        dir.Write("a/s/y.t", "y");
+        dir.Write("a/s/t/z.t", "z");
+        dir.Write("b/s/y.t", "old");
+        // In the way of z.t: the first run stops there with y.t already moved.
+        Directory.CreateDirectory(Path.Combine(dir.Path, "b/s/t/z.t"));
+
+        Assert.ThrowsAny<IOException>(() => Util.MoveDirectory(Path.Combine(dir.Path, "a"), Path.Combine(dir.Path, "b")));
+        Assert.Equal("y", File.ReadAllText(Path.Combine(dir.Path, "b/s/y.t")));
+        Assert.Equal("z", File.ReadAllText(Path.Combine(dir.Path, "a/s/t/z.t")));
+
+        Directory.Delete(Path.Combine(dir.Path, "b/s/t/z.t"));
+        Util.MoveDirectory(Path.Combine(dir.Path, "a"), Path.Combine(dir.Path, "b"));
+
+        Assert.Equal("y", File.ReadAllText(Path.Combine(dir.Path, "b/s/y.t")));
+        Assert.Equal("z", File.ReadAllText(Path.Combine(dir.Path, "b/s/t/z.t")));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "b/x.t")));
+        Assert.Equal("top", File.ReadAllText(Path.Combine(dir.Path, "a/x.t")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, "a/s"), "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void CopyDirectory_keeps_folder_names_that_contain_the_source_path()
     {
         using var dir = new TempDir();

@@ -411,6 +411,37 @@ public sealed class DownloadManagerTests : StartupTest
         Assert.Contains(Errors, l => l.Contains("GetWebFileLength Error:", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Each item's request goes out while the one before is still being checked: a failure of either side is one
+    /// more attempt of that item, and every file still arrives whole, in order, asked for once more at most.
+    /// </summary>
+    [Theory]
+    [InlineData("/b.bin", 500, null)]
+    [InlineData("/a.bin", null, "not the file")]
+    [InlineData("/c.bin", null, "not the file")]
+    public void A_batch_item_whose_answer_fails_while_the_next_is_already_asked_for_is_fetched_again(string path, int? status, string? body)
+    {
+        var files = new[] { ("a.bin", Bytes(40_000, 1)), ("b.bin", Bytes(30_000, 2)), ("c.bin", Bytes(20_000, 3)) };
+        foreach (var (name, bytes) in files) Publish(name, bytes);
+        Server.Faults.Add(new FaultRule { Path = path, Method = "GET", Count = 1, Status = status, Body = body });
+        var items = files.Select(f => new DownloadItem(f.Item1, f.Item2.Length, null) { md5 = Md5(f.Item2) }).ToList();
+
+        Batch(items, 0);
+        Assert.True(Pump(() => _calls.BatchCompleted == 1));
+        Settle();
+
+        Assert.Equal(1, _calls.BatchFailed);
+        for (int i = 0; i < files.Length; i++)
+        {
+            Assert.Equal(files[i].Item2, File.ReadAllBytes(items[i].localPath));
+            Assert.Equal("/" + files[i].Item1 == path ? 2 : 1, RequestsFor("/" + files[i].Item1).Count);
+        }
+        Assert.Empty(Directory.GetFiles(Save, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(new[] { "a.bin", "b.bin", "c.bin" }, _calls.Progress.Select(p => p.Url).Distinct());
+        Assert.True(_calls.Progress.Zip(_calls.Progress.Skip(1)).All(p => p.First.Curr <= p.Second.Curr));
+        Assert.Equal(90_000, _calls.Progress[^1].Curr);
+    }
+
     [Fact]
     public void With_error_limit_0_a_batch_reports_each_failure_and_waits_for_the_item()
     {
