@@ -64,7 +64,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     /// <summary>
     /// Stops every transfer (at its next block, or at once while it waits), starts no further batch item (a request
-    /// already sent for the next one, while the item before was checked, is cut) and retries nothing. The tasks'
+    /// already sent for the next one, near the end of the item before, is cut and nothing of it is kept) and retries nothing. The tasks'
     /// listeners are removed, so nothing more is reported for them.
     /// </summary>
     public void Dispose()
@@ -166,8 +166,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 if (item.fileSize == 0) item.fileSize = GetWebFileLength(context.WebPath + "/" + item.url + "?v=" + DateTag(), context.Stop);
                 total += item.fileSize;
             }
-            // The next item's request goes out once an item's body has arrived, so the server's answer time overlaps
-            // the digest check and the move of the item before it. A resumed item needs its own ranged request.
+            // The next item's request goes out when little of an item's body is left, so the server's answer time overlaps
+            // the end of that body, its digest check and its move. A resumed item needs its own ranged request.
             Ahead? ahead = null;
             try
             {
@@ -318,6 +318,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
     }
 
+    /// <summary>
+    /// Bytes of a body still to come when the next item's request is sent. Small enough that the next answer never
+    /// waits long, unread, on its connection.
+    /// </summary>
+    internal const int AheadWindow = 256 * 1024;
+
     static string RequestUrl(DownloadItem item, TransferContext context)
     {
         var tag = context.RemoteVer;
@@ -337,10 +343,11 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     /// <summary>
     /// Downloads one item, attempt after attempt, as its error limit says. The first attempt uses <paramref name="ahead"/>
-    /// when it was sent for this item; <paramref name="bodyArrived"/> runs when an attempt has received the whole body.
+    /// when it was sent for this item; <paramref name="nearEnd"/> runs when an attempt has at most <see cref="AheadWindow"/>
+    /// bytes of the body left to receive (it may run more than once).
     /// </summary>
     static TransferEnd Transfer(DownloadItem item, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context, Ahead? ahead = null, Action? bodyArrived = null)
+        Action<DownloadItem>? errorCallback, int maxErrorTime, bool isContinue, TransferContext context, Ahead? ahead = null, Action? nearEnd = null)
     {
         if (maxErrorTime == -1) maxErrorTime = context.MaxTryTime;
         if (string.IsNullOrEmpty(item.url))
@@ -352,7 +359,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         var temp = item.localPath + ".tmp";
         while (true)
         {
-            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, bodyArrived);
+            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, nearEnd);
             ahead = null;
             if (attempt == Attempt.Success) return TransferEnd.Done;
             // What was received stays for a later resume; anything else is not kept.
@@ -381,7 +388,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     }
 
     static Attempt TryOnce(DownloadItem item, string temp, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        bool isContinue, TransferContext context, Ahead? ahead, Action? bodyArrived)
+        bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd)
     {
         var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
@@ -422,12 +429,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 body = response.Content.ReadAsStream(timeout.Token);
                 var buffer = new byte[context.BufferSize];
                 reading = true;
+                if (total - offset <= AheadWindow) nearEnd?.Invoke();
                 int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
                     file.Write(buffer, 0, n);
                     offset += n;
                     processCallback?.Invoke(offset, total);
+                    if (total - offset <= AheadWindow) nearEnd?.Invoke();
                     n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 }
             }
@@ -446,7 +455,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             body = null;
             response.Dispose();
             response = null;
-            bodyArrived?.Invoke();
+            nearEnd?.Invoke();
             if (!string.IsNullOrEmpty(item.md5))
             {
                 var md5 = Util.GetFileMd5(temp);
