@@ -27,9 +27,7 @@ public sealed class UrlRequestTests : EngineTest
     /// <summary>Steps frames until the request is done; the limit is generous and only guards against a hang.</summary>
     static UrlRequest Wait(UrlRequest r)
     {
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (!r.IsDone && DateTime.UtcNow < limit) { EngineHost.Step(); Thread.Sleep(1); }
-        Assert.True(r.IsDone, "the request never finished: " + r.Url);
+        Assert.True(EngineHost.StepUntil(() => r.IsDone, TimeSpan.FromSeconds(60)), "the request never finished: " + r.Url);
         return r;
     }
 
@@ -121,8 +119,7 @@ public sealed class UrlRequestTests : EngineTest
             seen = r;
         }
         host.StartRoutine(Body());
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (seen is null && DateTime.UtcNow < limit) { EngineHost.Step(); Thread.Sleep(1); }
+        EngineHost.StepUntil(() => seen is not null, TimeSpan.FromSeconds(60));
         Assert.NotNull(seen);
         Assert.True(onMain);
         Assert.Equal("你好, world\n", seen!.Text);

@@ -106,16 +106,8 @@ public abstract class BundleManagerTest : ResourcesTest
     }
 
     /// <summary>Runs frames until the condition holds; bundle files are read on worker threads, so the limit is wall-clock and generous.</summary>
-    protected static void Await(Func<bool> condition, int seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "the condition did not come true in time");
-            Frames();
-            if (!condition()) Thread.Sleep(1);
-        }
-    }
+    protected static void Await(Func<bool> condition, int seconds = 60) =>
+        Assert.True(EngineHost.StepUntil(condition, TimeSpan.FromSeconds(seconds)), "the condition did not come true in time");
 
     protected AssetBundleInfo Info(string abName) =>
         Res.LoadedBundles.TryGetValue(abName, out var info) ? info : throw new Xunit.Sdk.XunitException(abName + " is not loaded");

@@ -57,17 +57,7 @@ public abstract class StartupTest : QuilletTest
     }
 
     /// <summary>Steps frames until the condition holds; false when it still does not after <paramref name="seconds"/>.</summary>
-    protected static bool Pump(Func<bool> condition, int seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            Frames();
-            if (condition()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    protected static bool Pump(Func<bool> condition, int seconds = 60) => EngineHost.StepUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Waits for every worker to end, then delivers what they posted.</summary>
     protected void Settle()
