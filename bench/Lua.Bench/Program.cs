@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Morvane.Lua;
+using static Morvane.Lua.Native.LuaNative;
 
 namespace Lua.Bench;
 
@@ -11,7 +14,7 @@ public class BenchTarget
     public static double Add(double a, double b) => a + b;
 }
 
-static class Program
+static unsafe class Program
 {
     sealed record Row(string Case, double Ours, double NLua, double Moon, double OursBytes, double NLuaBytes, double MoonBytes);
 
@@ -40,6 +43,30 @@ static class Program
         return (best, bytes / ((double)n * Rounds));
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Noop(IntPtr L) => 0;
+
+    static void SetManagedNoop(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushstring(L, "ManagedNoop");
+        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Noop);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    // C# -> Lua with nothing around the call: the function, one argument, lua_pcall, drop the result.
+    static void BarePcall(IntPtr L, int fnRef, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
+            lua_pushinteger(L, i);
+            lua_pcall(L, 1, 1, 0);
+            lua_settop(L, -2);
+        }
+    }
+
     static void Main(string[] args)
     {
         const int N = 200_000, NSlow = 40_000;
@@ -48,12 +75,16 @@ static class Program
         // ---- this binding ----
         var ours = new LuaState(new LuaLoaderBase());
         ours.SetGlobal("obj", target);
+        SetManagedNoop(ours.Handle);
         ours.DoString("""
             function staticCall(n) local f = BenchTarget.Add for i = 1, n do f(1, 2) end end
             function propGet(n) local o = obj for i = 1, n do local v = o.Value end end
             function propSet(n) local o = obj for i = 1, n do o.Value = i end end
             function create(n) local New = BenchTarget.New for i = 1, n do local x = New() end collectgarbage() end
             function cb(x) return x end
+            function luaCall(n) local f = cb for i = 1, n do f(i) end end
+            function nativeSet(n) local t = setmetatable({}, { __newindex = rawlen }) for i = 1, n do t.Value = i end end
+            function managedSet(n) local t = setmetatable({}, { __newindex = ManagedNoop }) for i = 1, n do t.Value = i end end
             """);
         using var oStatic = ours.GetFunction("staticCall")!;
         using var oGet = ours.GetFunction("propGet")!;
@@ -119,6 +150,30 @@ static class Program
         foreach (var r in rows)
             Console.WriteLine($"{r.Case,-30} {r.Ours,9:0.0} {r.NLua,9:0.0} {r.Moon,9:0.0} {r.NLua / r.Ours,7:0.0} {r.Moon / r.Ours,7:0.0} {r.OursBytes,7:0.0} {r.NLuaBytes,7:0.0} {r.MoonBytes,7:0.0}");
         Console.WriteLine($"ns/op: best of {Rounds} rounds, the Lua loop included; B = managed bytes allocated per operation on the calling thread.");
+
+        // What the Lua library and the runtime's native-call transitions cost by themselves, with no binding work.
+        // A binding cannot go below the floor of its case; "limit" is NLua's time divided by ten.
+        using var oLuaCall = ours.GetFunction("luaCall")!;
+        using var oNativeSet = ours.GetFunction("nativeSet")!;
+        using var oManagedSet = ours.GetFunction("managedSet")!;
+        var L = ours.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushstring(L, "cb");
+        lua_rawget(L, -2);
+        int cbRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 1);
+        double Limit(string name) => rows.Find(r => r.Case == name)!.NLua / 10;
+        var floors = new (string Name, double Ns, string Case)[]
+        {
+            ("Lua loop, library C __newindex", Measure(N, k => oNativeSet.Call(k)).ns, "instance property set"),
+            ("Lua loop, managed no-op __newindex", Measure(N, k => oManagedSet.Call(k)).ns, "instance property set"),
+            ("Lua loop calling a Lua function", Measure(N, k => oLuaCall.Call(k)).ns, "C# -> Lua callback, one arg"),
+            ("C# -> Lua, bare lua_pcall", Measure(N, k => BarePcall(L, cbRef, k)).ns, "C# -> Lua callback, one arg"),
+        };
+        Console.WriteLine();
+        Console.WriteLine($"{"floor",-36} {"ns/op",7} {"limit",7}  of case");
+        foreach (var f in floors)
+            Console.WriteLine($"{f.Name,-36} {f.Ns,7:0.0} {(oursOnly ? "-" : Limit(f.Case).ToString("0.0")),7}  {f.Case}");
         ours.Dispose();
         nlua.Dispose();
     }
