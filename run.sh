@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs the sample game in a window. Extra arguments go to the executable (see --help).
+# Runs the sample game in a window. Extra arguments go to the executable.
 #
 # As a phone (the default, or --platform android|ios): publishes the next version of the sample game into
 # out/content, serves it with the dev server on a free loopback port, builds the package into out/mobile/Raw (with
@@ -11,6 +11,17 @@
 # built into out/Data/StreamingAssets when it is missing or older than its sources.
 set -euo pipefail
 cd "$(dirname "$0")"
+for arg in "$@"; do
+  case "$arg" in
+    -h|--help)
+      sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'
+      echo
+      echo "usage: ./run.sh [--platform editor|desktop|android|ios] [--scene NAME] [--headless] [--frames N]"
+      echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME]"
+      echo "The options are the executable's; README.md (\"The executable\") says what each does."
+      exit 0 ;;
+  esac
+done
 source scripts/setup.sh
 for project in src/Vantoro tools/Vantoro.Pack tools/Vantoro.DevServer; do
   dotnet build "$project" -c Release -nologo -v q -clp:NoSummary
