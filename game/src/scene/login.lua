@@ -12,7 +12,12 @@ local LoginScene = {}
 function LoginScene:OnAwake(scene)
     DebugManager.Instance:Log("login scene awake")
     local version = scene:GetChild("Txt_version")
-    if version then version:GetComponent("Text").Value = "版本 " .. AppConst.AppVer end
+    if version then
+        -- the application's own version and, once the start-up has read it, the resources' (what a patch moves)
+        local text = "版本 " .. AppConst.AppVer
+        if AppConst.CurrVer ~= "" then text = text .. "  资源 " .. AppConst.CurrVer end
+        version:GetComponent("Text").Value = text
+    end
     mgr:AddUI("LoginUI", "prefabs/login", "LoginUI", require("ui/login").New())
 end
 

@@ -129,7 +129,8 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         // ---- login ----
         var login = StartGame();
         Assert.Equal("logo", Scene.GetChild("Img_logo")!.GetComponent<Image>()!.Sprite!.Name);
-        Assert.Equal("版本 0.0.1", TextOf(Scene, "Txt_version"));
+        Assert.Equal($"版本 0.0.1  资源 {AppConst.CurrVer}", TextOf(Scene, "Txt_version"));
+        Assert.NotEqual("", AppConst.CurrVer);
         var input = login.GetChild("Input_account")!.GetComponent<InputField>()!;
         var server = login.GetChild("Drop_server")!.GetComponent<Dropdown>()!;
         Assert.Equal("", input.Text);
