@@ -20,13 +20,13 @@ static unsafe class Program
 
     const int Rounds = 15;
 
-    // Each case first runs for a second so that every binding's code has been through tiered compilation (NLua and
+    // Each case first runs for a second (in the first pass) so that every binding's code has been through tiered compilation (NLua and
     // MoonSharp are several times slower before that), then runs in rounds and reports its best round, since the
     // machine may be shared (allocation: the average of the rounds).
-    static (double ns, double bytes) Measure(int n, Action<int> run)
+    static (double ns, double bytes) Measure(int n, Action<int> run, int warmMs = 1000)
     {
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1000) run(n);
+        while (warm.ElapsedMilliseconds < warmMs) run(n);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         double best = double.MaxValue;
@@ -43,14 +43,32 @@ static unsafe class Program
         return (best, bytes / ((double)n * Rounds));
     }
 
+    // __newindex handlers for the floors: one that does nothing, and one with what any setter needs at least (an
+    // entry that catches, and one library call).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Noop(IntPtr L) => 0;
 
-    static void SetManagedNoop(IntPtr L)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OneCall(IntPtr L)
+    {
+        try { return OneCallBody(L); }
+        catch (Exception) { return 0; }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int OneCallBody(IntPtr L) => lua_touserdata(L, 1) == null ? 1 : 0;
+
+    // A global userdata whose metatable's __newindex is the given handler.
+    static void SetProbe(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> newIndex)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        lua_pushstring(L, "ManagedNoop");
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Noop);
+        lua_pushstring(L, name);
+        lua_newuserdatauv(L, 16, 0);
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__newindex");
+        lua_pushcfunction(L, (IntPtr)newIndex);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
@@ -75,7 +93,8 @@ static unsafe class Program
         // ---- this binding ----
         var ours = new LuaState(new LuaLoaderBase());
         ours.SetGlobal("obj", target);
-        SetManagedNoop(ours.Handle);
+        SetProbe(ours.Handle, "noopSetter", &Noop);
+        SetProbe(ours.Handle, "oneCallSetter", &OneCall);
         ours.DoString("""
             function staticCall(n) local f = BenchTarget.Add for i = 1, n do f(1, 2) end end
             function propGet(n) local o = obj for i = 1, n do local v = o.Value end end
@@ -83,8 +102,8 @@ static unsafe class Program
             function create(n) local New = BenchTarget.New for i = 1, n do local x = New() end collectgarbage() end
             function cb(x) return x end
             function luaCall(n) local f = cb for i = 1, n do f(i) end end
-            function nativeSet(n) local t = setmetatable({}, { __newindex = rawlen }) for i = 1, n do t.Value = i end end
-            function managedSet(n) local t = setmetatable({}, { __newindex = ManagedNoop }) for i = 1, n do t.Value = i end end
+            function noopSet(n) local o = noopSetter for i = 1, n do o.Value = i end end
+            function oneCallSet(n) local o = oneCallSetter for i = 1, n do o.Value = i end end
             """);
         using var oStatic = ours.GetFunction("staticCall")!;
         using var oGet = ours.GetFunction("propGet")!;
@@ -131,20 +150,31 @@ static unsafe class Program
 
         if (Environment.GetEnvironmentVariable("LUA_PROBE") is { } probe) { ours.DoString(File.ReadAllText(probe)); ours.Dispose(); return; }
         bool oursOnly = args.Contains("--ours"); // quick runs while working on this binding
-        var rows = new List<Row>();
-        void Case(string name, Action<int> o, Action<int> n, Action<int> m)
+        var cases = new (string Name, Action<int> Ours, Action<int> NLua, Action<int> Moon)[]
         {
-            var a = Measure(N, o);
-            var b = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, n);
-            var c = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, m);
-            rows.Add(new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes));
+            ("static call, two numbers", k => oStatic.Call(k), k => nStatic.Call(k), k => moon.Call(mStatic, k)),
+            ("instance property get", k => oGet.Call(k), k => nGet.Call(k), k => moon.Call(mGet, k)),
+            ("instance property set", k => oSet.Call(k), k => nSet.Call(k), k => moon.Call(mSet, k)),
+            ("C# -> Lua callback, one arg", k => { for (int i = 0; i < k; i++) oCb.Call(i); }, k => { for (int i = 0; i < k; i++) nCb.Call(i); }, k => { for (int i = 0; i < k; i++) moon.Call(mCb, i); }),
+            ("create + release userdata", k => oCreate.Call(k), k => nCreate.Call(k), k => moon.Call(mCreate, k)),
+        };
+        // Two passes over every case, keeping each case's best: in some processes the first case read twice as slow
+        // as in others (the first seconds, while the runtime still compiles in the background, on a shared machine).
+        var rows = new List<Row>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int warm = pass == 0 ? 1000 : 200;
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var (name, o, n, m) = cases[i];
+                var a = Measure(N, o, warm);
+                var b = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, n, warm);
+                var c = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, m, warm);
+                var row = new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes);
+                if (pass == 0) rows.Add(row);
+                else rows[i] = row with { Ours = Math.Min(rows[i].Ours, a.ns), NLua = Math.Min(rows[i].NLua, b.ns), Moon = Math.Min(rows[i].Moon, c.ns) };
+            }
         }
-
-        Case("static call, two numbers", k => oStatic.Call(k), k => nStatic.Call(k), k => moon.Call(mStatic, k));
-        Case("instance property get", k => oGet.Call(k), k => nGet.Call(k), k => moon.Call(mGet, k));
-        Case("instance property set", k => oSet.Call(k), k => nSet.Call(k), k => moon.Call(mSet, k));
-        Case("C# -> Lua callback, one arg", k => { for (int i = 0; i < k; i++) oCb.Call(i); }, k => { for (int i = 0; i < k; i++) nCb.Call(i); }, k => { for (int i = 0; i < k; i++) moon.Call(mCb, i); });
-        Case("create + release userdata", k => oCreate.Call(k), k => nCreate.Call(k), k => moon.Call(mCreate, k));
 
         Console.WriteLine($"{"case",-30} {"ours ns",9} {"NLua ns",9} {"Moon ns",9} {"xNLua",7} {"xMoon",7} {"ours B",7} {"NLua B",7} {"Moon B",7}");
         foreach (var r in rows)
@@ -154,8 +184,8 @@ static unsafe class Program
         // What the Lua library and the runtime's native-call transitions cost by themselves, with no binding work.
         // A binding cannot go below the floor of its case; "limit" is NLua's time divided by ten.
         using var oLuaCall = ours.GetFunction("luaCall")!;
-        using var oNativeSet = ours.GetFunction("nativeSet")!;
-        using var oManagedSet = ours.GetFunction("managedSet")!;
+        using var oNoopSet = ours.GetFunction("noopSet")!;
+        using var oOneCallSet = ours.GetFunction("oneCallSet")!;
         var L = ours.Handle;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         lua_pushstring(L, "cb");
@@ -165,8 +195,8 @@ static unsafe class Program
         double Limit(string name) => rows.Find(r => r.Case == name)!.NLua / 10;
         var floors = new (string Name, double Ns, string Case)[]
         {
-            ("Lua loop, library C __newindex", Measure(N, k => oNativeSet.Call(k)).ns, "instance property set"),
-            ("Lua loop, managed no-op __newindex", Measure(N, k => oManagedSet.Call(k)).ns, "instance property set"),
+            ("userdata set, no-op __newindex", Measure(N, k => oNoopSet.Call(k)).ns, "instance property set"),
+            ("userdata set, try + one Lua call", Measure(N, k => oOneCallSet.Call(k)).ns, "instance property set"),
             ("Lua loop calling a Lua function", Measure(N, k => oLuaCall.Call(k)).ns, "C# -> Lua callback, one arg"),
             ("C# -> Lua, bare lua_pcall", Measure(N, k => BarePcall(L, cbRef, k)).ns, "C# -> Lua callback, one arg"),
         };
