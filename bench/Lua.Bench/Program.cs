@@ -20,9 +20,9 @@ static unsafe class Program
 
     const int Rounds = 15;
 
-    // Each case first runs for a second (in the first pass) so that every binding's code has been through tiered compilation (NLua and
-    // MoonSharp are several times slower before that), then runs in rounds and reports its best round, since the
-    // machine may be shared (allocation: the average of the rounds).
+    // Each case first runs for a second (in the first pass) so that every binding's code has been through tiered
+    // compilation (NLua and MoonSharp are several times slower before that), then runs in rounds and reports its best
+    // round, since the machine may be shared (allocation: the average of the rounds).
     static (double ns, double bytes) Measure(int n, Action<int> run, int warmMs = 1000)
     {
         var warm = Stopwatch.StartNew();
@@ -170,16 +170,15 @@ static unsafe class Program
                 var a = Measure(N, o, warm);
                 var b = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, n, warm);
                 var c = oursOnly ? (ns: double.NaN, bytes: double.NaN) : Measure(NSlow, m, warm);
-                var row = new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes);
-                if (pass == 0) rows.Add(row);
-                else rows[i] = row with { Ours = Math.Min(rows[i].Ours, a.ns), NLua = Math.Min(rows[i].NLua, b.ns), Moon = Math.Min(rows[i].Moon, c.ns) };
+                if (pass == 0) rows.Add(new Row(name, a.ns, b.ns, c.ns, a.bytes, b.bytes, c.bytes));
+                else rows[i] = rows[i] with { Ours = Math.Min(rows[i].Ours, a.ns), NLua = Math.Min(rows[i].NLua, b.ns), Moon = Math.Min(rows[i].Moon, c.ns) };
             }
         }
 
         Console.WriteLine($"{"case",-30} {"ours ns",9} {"NLua ns",9} {"Moon ns",9} {"xNLua",7} {"xMoon",7} {"ours B",7} {"NLua B",7} {"Moon B",7}");
         foreach (var r in rows)
             Console.WriteLine($"{r.Case,-30} {r.Ours,9:0.0} {r.NLua,9:0.0} {r.Moon,9:0.0} {r.NLua / r.Ours,7:0.0} {r.Moon / r.Ours,7:0.0} {r.OursBytes,7:0.0} {r.NLuaBytes,7:0.0} {r.MoonBytes,7:0.0}");
-        Console.WriteLine($"ns/op: best of {Rounds} rounds, the Lua loop included; B = managed bytes allocated per operation on the calling thread.");
+        Console.WriteLine($"ns/op: best of two passes of {Rounds} rounds, the Lua loop included; B = managed bytes allocated per operation on the calling thread.");
 
         // What the Lua library and the runtime's native-call transitions cost by themselves, with no binding work.
         // A binding cannot go below the floor of its case; "limit" is NLua's time divided by ten.
