@@ -43,7 +43,8 @@ public static class Program
     /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
     static void ScreenshotAt(string file, int frame)
     {
-        EngineHost.PreRender += () =>
+        // Last in the layout phase: the capture is asked for just before the frame is drawn.
+        FrameLoop.Add(FramePhase.Layout, () =>
         {
             if (Time.FrameCount != frame) return;
             Renderer.RequestCapture(cap =>
@@ -60,6 +61,6 @@ public static class Program
                     Application.Quit(1);
                 }
             });
-        };
+        });
     }
 }

@@ -16,17 +16,17 @@ public static class TapWhen
     public static void Arm(string name)
     {
         Vector2? last = null;
-        Action? check = null;
-        check = () =>
+        IDisposable? entry = null;
+        // After the frame's destroys, so an object removed this frame is not tapped.
+        entry = FrameLoop.Add(FramePhase.Destroys, () =>
         {
             if (Centre(name) is not { } at) { last = null; return; }
             // Shown this frame, or still moving into place: tap where it comes to rest.
             if (last != at) { last = at; return; }
-            EngineHost.FrameEnded -= check;
+            entry?.Dispose();
             Console.WriteLine($"Tap: {name} at ({at.X:0.#}, {at.Y:0.#})");
             InputSimulator.Click(at);
-        };
-        EngineHost.FrameEnded += check;
+        });
     }
 
     /// <summary>Where the centre of the active object's rectangle is drawn, in screen pixels; null while there is none.</summary>

@@ -78,6 +78,31 @@ public class HostTests : LuaTest
         return d;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_is_seen_by_the_update_beat_of_the_same_frame_whichever_was_made_first(bool driverFirst)
+    {
+        if (driverFirst) StartDriver();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        if (!driverFirst) StartDriver();
+        var canvas = new GameObject("Canvas", ui: true).AddComponent<Canvas>();
+        var go = new GameObject("Btn", ui: true);
+        go.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)go.Transform).SizeDelta = new System.Numerics.Vector2(200, 100);
+        go.AddComponent<Image>();
+        bool clicked = false;
+        go.AddComponent<Button>().OnClick.AddListener(() => { clicked = true; Lua.DoString("tapped = true"); });
+        Lua.DoString("tapped, seen = false, false UpdateBeat:Add(function() if tapped then seen = true end end)");
+        Frames(2);
+        InputSimulator.Click(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        for (int i = 0; i < 10 && !clicked; i++) Frames(1);
+        Assert.True(clicked);
+        // The frame whose interface events clicked is the frame whose update beat saw it.
+        Assert.True(Eval<bool>("seen"));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Beats_dispatch_every_frame_and_allow_removal_during_dispatch()
     {

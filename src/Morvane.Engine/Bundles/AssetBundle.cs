@@ -27,7 +27,11 @@ public sealed partial class AssetBundle : EngineObject
     readonly Dictionary<string, (IndexAsset Texture, int Index)> _spriteNames = new(StringComparer.Ordinal);
     readonly HashSet<string> _building = new(StringComparer.Ordinal);
 
-    static AssetBundle() => AssetResolvers.Register(BundleAssetResolver.Instance);
+    static AssetBundle()
+    {
+        AssetResolvers.Register(BundleAssetResolver.Instance);
+        EngineContext.Register("asset bundles", StateLifetime.Run, ResetAll, order: 70);
+    }
 
     AssetBundle(BundleData data)
     {

@@ -16,6 +16,8 @@ public enum RuntimePlatform
 /// <summary>Application identity, folders, frame rate and life cycle.</summary>
 public static class Application
 {
+    static Application() => EngineContext.Register("application", StateLifetime.Run, Reset, order: 20);
+
     static RuntimePlatform? s_platform;
     static string? s_dataPath, s_persistentDataPath;
 

@@ -17,8 +17,8 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// The frame loop. Each frame: main-thread posts, input, starts, fixed updates, updates, routines, late updates,
-/// the draw, end-of-frame routines, then the deferred destroys.
+/// The frame loop. Each frame runs the phases of <see cref="FramePhase"/> in order; the engine's own work is added
+/// to them here, and every other subsystem adds its own through <see cref="FrameLoop.Add"/>.
 /// </summary>
 public static class EngineHost
 {
@@ -27,11 +27,25 @@ public static class EngineHost
 
     public static bool IsRunning => s_running;
 
-    /// <summary>Raised after late updates and before the draw: layout passes and canvases settle here.</summary>
-    public static event Action? PreRender;
-
-    /// <summary>Raised at the end of each frame, after the draw.</summary>
-    public static event Action? FrameEnded;
+    static EngineHost()
+    {
+        FrameLoop.Add(FramePhase.Input, static () =>
+        {
+            var b = Renderer.Backend;
+            if (b is not null && !b.IsHeadless && (b.Width != Screen.Width || b.Height != Screen.Height))
+            { Screen.Width = b.Width; Screen.Height = b.Height; }
+            Input.Poll(b);
+        });
+        FrameLoop.Add(FramePhase.Posts, MainThread.Drain);
+        FrameLoop.Add(FramePhase.Starts, World.RunStarts);
+        FrameLoop.Add(FramePhase.FixedUpdate, World.RunFixedUpdate);
+        FrameLoop.Add(FramePhase.Update, World.RunUpdate);
+        FrameLoop.Add(FramePhase.Routines, World.Routines.RunFrame);
+        FrameLoop.Add(FramePhase.LateUpdate, World.RunLateUpdate);
+        FrameLoop.Add(FramePhase.Draw, Renderer.RenderFrame);
+        FrameLoop.Add(FramePhase.EndOfFrame, World.Routines.RunEndOfFrame);
+        FrameLoop.Add(FramePhase.Destroys, World.FlushDestroys);
+    }
 
     /// <summary>Prepares the engine: backend, clocks, an empty active scene. Call once before stepping.</summary>
     public static void Start(EngineOptions options)
@@ -39,16 +53,10 @@ public static class EngineHost
         if (s_running) Shutdown();
         s_options = options;
         MainThread.Bind();
-        Time.Reset();
         Time.Deterministic = options.Headless && !options.Realtime;
         // Headless runs (tests, CI) never open a sound device; audio state is still tracked.
         if (options.Headless) AudioDevice.Disabled = true;
-        Application.Reset();
-        Input.Reset();
-        World.Reset();
-        Scenes.Reset();
-        Renderer.Reset();
-        AssetBundle.ResetAll();
+        EngineContext.ResetRun();
         var backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
         backend.Open(options.Width, options.Height, options.Title);
         Renderer.Backend = backend;
@@ -91,38 +99,24 @@ public static class EngineHost
         return code;
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame: every phase in order, the fixed update once per fixed step due.</summary>
     public static void Step()
     {
         Time.BeginFrame();
-        MainThread.Drain();
-        var b = Renderer.Backend;
-        if (b is not null && !b.IsHeadless && (b.Width != Screen.Width || b.Height != Screen.Height))
-        { Screen.Width = b.Width; Screen.Height = b.Height; }
-        Input.Poll(b);
-        World.RunStarts();
+        FrameLoop.Run(FramePhase.Input);
+        FrameLoop.Run(FramePhase.Posts);
+        FrameLoop.Run(FramePhase.Starts);
         int steps = Time.TakeFixedSteps();
         if (steps > 0)
         {
             var dt = Time.DeltaTime;
             Time.InFixedStep = true;
             Time.DeltaTime = Time.FixedDeltaTime;
-            for (int i = 0; i < steps; i++) World.RunFixedUpdate();
+            for (int i = 0; i < steps; i++) FrameLoop.Run(FramePhase.FixedUpdate);
             Time.InFixedStep = false;
             Time.DeltaTime = dt;
         }
-        World.RunUpdate();
-        World.Routines.RunFrame();
-        World.RunLateUpdate();
-        // Scalers pick each canvas's scale, canvases take this frame's screen size and scale, and only then do
-        // the layout passes on PreRender read them.
-        UI.CanvasScaler.UpdateAll();
-        UI.Canvas.UpdateAll();
-        Invoke(PreRender);
-        Renderer.RenderFrame();
-        World.Routines.RunEndOfFrame();
-        World.FlushDestroys();
-        Invoke(FrameEnded);
+        for (var p = FramePhase.InterfaceEvents; p <= FramePhase.Destroys; p++) FrameLoop.Run(p);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
@@ -185,11 +179,5 @@ public static class EngineHost
     {
         World.Broadcast(c => c.OnApplicationPause(paused));
         Application.RaisePause(paused);
-    }
-
-    static void Invoke(Action? a)
-    {
-        if (a is null) return;
-        try { a(); } catch (Exception e) { EngineLog.Exception(e, null); }
     }
 }

@@ -46,6 +46,8 @@ public sealed class InputFrame
 /// <summary>Pointer, keyboard and touch state of the current frame. Screen coordinates: pixels, origin at the lower left.</summary>
 public static class Input
 {
+    static Input() => EngineContext.Register("input", StateLifetime.Run, Reset, order: 30);
+
     static readonly InputFrame s_frame = new();
     static readonly bool[] s_prevButtons = new bool[3];
     static readonly bool[] s_down = new bool[3], s_up = new bool[3];

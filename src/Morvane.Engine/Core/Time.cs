@@ -3,6 +3,8 @@ namespace Morvane.Engine;
 /// <summary>Frame time. Scaled time drives game logic; unscaled time follows the clock (or the fixed step when deterministic).</summary>
 public static class Time
 {
+    static Time() => EngineContext.Register("time", StateLifetime.Run, Reset, order: 10);
+
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start.</summary>

@@ -8,6 +8,8 @@ namespace Morvane.Engine;
 /// </summary>
 internal static class World
 {
+    static World() => EngineContext.Register("world", StateLifetime.Run, Reset, order: 40);
+
     sealed class PhaseList
     {
         readonly List<Component?> _items = new();

@@ -10,6 +10,8 @@ namespace Morvane.Engine.Rendering;
 /// </summary>
 public static class Renderer
 {
+    static Renderer() => EngineContext.Register("renderer", StateLifetime.Run, Reset, order: 60);
+
     public static IRenderBackend? Backend { get; internal set; }
 
     public static Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);

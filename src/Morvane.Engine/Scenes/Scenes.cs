@@ -10,6 +10,8 @@ public static partial class Scenes
     static readonly Scene s_persistent = new("DontDestroyOnLoad", "") { IsLoaded = true };
     static SceneLoadOperation? s_pending;
 
+    static Scenes() => EngineContext.Register("scenes", StateLifetime.Run, Reset, order: 50);
+
     public static Scene ActiveScene => s_active;
 
     public static Scene PersistentScene => s_persistent;

@@ -7,13 +7,14 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// by <see cref="ScaleFactor"/> and places it over the screen (overlay) or in front of <see cref="WorldCamera"/>.
 /// </summary>
 /// <remarks>
-/// Frame order: the engine host calls <see cref="UpdateAll"/> after the late updates and before raising
-/// <c>EngineHost.PreRender</c>, so layout groups running on PreRender already see this frame's canvas size;
-/// the renderer then draws without moving canvases again.
+/// Frame order: <see cref="UpdateAll"/> runs in the layout phase after the canvas scalers and before layout, so
+/// layout groups already see this frame's canvas size; the renderer then draws without moving canvases again.
 /// </remarks>
 public class Canvas : Component
 {
     static readonly List<Canvas> s_enabled = new();
+
+    static Canvas() => FrameLoop.Add(FramePhase.Layout, UpdateAll, LayoutRebuilder.PlacementOrder);
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public Camera? WorldCamera { get; set; }

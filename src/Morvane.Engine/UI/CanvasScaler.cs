@@ -18,6 +18,8 @@ public enum ScreenMatchMode
 /// </summary>
 public class CanvasScaler : Component
 {
+    static CanvasScaler() => FrameLoop.Add(FramePhase.Layout, UpdateAll, LayoutRebuilder.ScalingOrder);
+
     static readonly List<CanvasScaler> s_active = new();
 
     float _scaleFactor = 1f;
@@ -76,7 +78,6 @@ public class CanvasScaler : Component
 
     public override void OnEnable()
     {
-        LayoutRebuilder.EnsureHooked();
         s_active.Add(this);
         Apply();
     }

@@ -28,6 +28,17 @@ public class EventSystem : Component
     /// <summary>The event system that processes input: the first one enabled that is still alive.</summary>
     public static EventSystem? Current => s_current is { IsDestroyed: false } ? s_current : null;
 
+    // Its own phase, before the updates, so whatever a tap does is seen by every update of the same frame
+    // whichever object was enabled first.
+    static EventSystem() => FrameLoop.Add(FramePhase.InterfaceEvents, ProcessCurrent);
+
+    static void ProcessCurrent()
+    {
+        if (Current is not { IsActiveAndEnabled: true } es) return;
+        try { es.Process(); }
+        catch (Exception e) { EngineLog.Exception(e, es); }
+    }
+
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
@@ -62,9 +73,8 @@ public class EventSystem : Component
         }
     }
 
-    public override void Update()
+    void Process()
     {
-        if (Current != this) return;
         if (_selected is not null && _selected.IsDestroyed) _selected = null;
         if (CurrentSelectedGameObject is { } sel) Execute<IUpdateSelectedHandler>(sel, static h => h.OnUpdateSelected());
 

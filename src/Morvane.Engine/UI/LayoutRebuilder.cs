@@ -16,20 +16,14 @@ public static class LayoutRebuilder
     static readonly List<IPostLayout> s_postLayout = new();
     static readonly Comparison<RectTransform> s_byDepth = (a, b) => Depth(a).CompareTo(Depth(b));
     static RectTransform? s_current;
-    static bool s_hooked;
 
-    /// <summary>
-    /// Raised each frame after the canvas scalers set their scale factors and before layout: the place to size
-    /// screen-space canvases so that layout sees this frame's canvas size.
-    /// </summary>
-    public static event Action? BeforeLayout;
+    /// <summary>Order keys inside the layout phase: scalers pick each canvas's scale, canvases take this frame's
+    /// screen size and scale, and only then does layout read them. Entries added with the default key 0 run after.</summary>
+    public const int ScalingOrder = -300, PlacementOrder = -200, LayoutOrder = -100;
 
-    /// <summary>Makes sure the per-frame pass is subscribed. Called by every layout component when it is enabled.</summary>
-    internal static void EnsureHooked()
+    static LayoutRebuilder()
     {
-        if (s_hooked) return;
-        s_hooked = true;
-        EngineHost.PreRender += RunFramePass;
+        FrameLoop.Add(FramePhase.Layout, RunFramePass, LayoutOrder);
         World.HierarchyChanged += OnHierarchyChanged;
     }
 
@@ -40,7 +34,6 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (rect is null || rect.IsDestroyed) return;
-        EnsureHooked();
         var root = rect;
         for (var p = rect.Parent as RectTransform; p is not null && HasActive<ILayoutGroup>(p); p = p.Parent as RectTransform)
             root = p;
@@ -54,7 +47,6 @@ public static class LayoutRebuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         if (root.IsDestroyed) return;
-        EnsureHooked();
         Rebuild(root);
         if (s_pendingSet.Remove(root)) s_pending.Remove(root);
         RefreshSignatures();
@@ -63,17 +55,14 @@ public static class LayoutRebuilder
     /// <summary>Whether a rebuild is waiting for the next frame pass (for tests and tools).</summary>
     public static bool HasPendingRebuilds => s_pending.Count > 0;
 
-    internal static void Register(LayoutGroup g) { EnsureHooked(); s_groups.Add(g); }
+    internal static void Register(LayoutGroup g) => s_groups.Add(g);
     internal static void Unregister(LayoutGroup g) => s_groups.Remove(g);
-    internal static void RegisterPostLayout(IPostLayout p) { EnsureHooked(); if (!s_postLayout.Contains(p)) s_postLayout.Add(p); }
+    internal static void RegisterPostLayout(IPostLayout p) { if (!s_postLayout.Contains(p)) s_postLayout.Add(p); }
     internal static void UnregisterPostLayout(IPostLayout p) => s_postLayout.Remove(p);
 
-    /// <summary>The per-frame pass; public inside the engine so a host with its own ordering can call it.</summary>
+    /// <summary>The per-frame pass of the layout phase.</summary>
     internal static void RunFramePass()
     {
-        try { BeforeLayout?.Invoke(); }
-        catch (Exception e) { EngineLog.Exception(e, null); }
-
         // Children appearing, vanishing, toggling or reordering leave no event behind, so each group compares
         // a cheap fingerprint of its children with the one its last layout saw.
         for (int i = 0; i < s_groups.Count; i++)

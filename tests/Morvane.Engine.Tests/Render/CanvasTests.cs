@@ -53,14 +53,12 @@ public class CanvasTests : EngineTest
         Frames(1);
         Vector2 seen = default;
         void Probe() => seen = ((RectTransform)canvas.Transform).Rect.Size;
-        EngineHost.PreRender += Probe;
-        try
+        using (FrameLoop.Add(FramePhase.Layout, Probe, LayoutRebuilder.LayoutOrder - 1))
         {
             Screen.SetResolution(800, 600, false);
             Frames(1);
             Assert.Equal(new Vector2(800, 600), seen);
         }
-        finally { EngineHost.PreRender -= Probe; }
     }
 
     [Fact]
