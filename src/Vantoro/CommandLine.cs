@@ -75,6 +75,7 @@ public sealed class CommandLine
     public EngineOptions ToEngineOptions() => new()
     {
         Headless = Headless,
+        Title = GameIdentity.Product,
         MaxFrames = Frames,
         Realtime = Realtime,
     };

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameIdentity.Apply();
         CommandLine cmd;
         try { cmd = CommandLine.Parse(args); }
         catch (ArgumentException e)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Morvane.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -70,31 +69,14 @@ public abstract class QuilletTest : IDisposable
         lock (_log) _log.Clear();
     }
 
-    /// <summary>Stops a running logger, forgets every plain singleton and empties the settings.</summary>
+    /// <summary>Stops a running logger, then forgets what a process keeps across engine runs (every plain
+    /// singleton, the application settings), as a new process would start.</summary>
     protected static void ResetRuntime()
     {
         var log = DebugManager.Instance;
         log.Dispose();
         log.JoinWriter(TimeSpan.FromSeconds(30));
-        foreach (var t in SingletonTypes.Value)
-            typeof(Singleton<>).MakeGenericType(t).GetMethod("ResetInstance", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
-        foreach (var f in typeof(AppConst).GetFields(BindingFlags.Static | BindingFlags.Public))
-            f.SetValue(null, f.FieldType == typeof(string) ? "" : Activator.CreateInstance(f.FieldType));
-    }
-
-    /// <summary>Every T of a Singleton&lt;T&gt; base in the runtime and in the tests.</summary>
-    static readonly Lazy<Type[]> SingletonTypes = new(() =>
-        new[] { typeof(Singleton<>).Assembly, typeof(QuilletTest).Assembly }
-            .SelectMany(a => a.GetTypes())
-            .SelectMany(BaseChain)
-            .Where(b => b.IsGenericType && !b.ContainsGenericParameters && b.GetGenericTypeDefinition() == typeof(Singleton<>))
-            .Select(b => b.GetGenericArguments()[0])
-            .Distinct()
-            .ToArray());
-
-    static IEnumerable<Type> BaseChain(Type t)
-    {
-        for (var b = t.BaseType; b is not null; b = b.BaseType) yield return b;
+        EngineContext.ResetProcess();
     }
 
     /// <summary>Collects the console lines the engine writes while the test runs.</summary>

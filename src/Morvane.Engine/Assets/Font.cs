@@ -44,7 +44,7 @@ public abstract class Font : EngineObject
 
     /// <summary>
     /// The font interface elements use when none is set. Unless set, it is found on first use: the file in
-    /// <see cref="DefaultFontPath"/>, then the one named by the VANTORO_FONT environment variable, then a system
+    /// <see cref="DefaultFontPath"/>, then the one named by the <see cref="PathVariable"/> environment variable, then a system
     /// font with Chinese glyphs; failing all of them, a built-in fallback (with one warning).
     /// </summary>
     /// <summary>The usual font folders of Linux, Windows and macOS (whether or not they exist on this machine).</summary>
@@ -67,7 +67,13 @@ public abstract class Font : EngineObject
         set { s_defaultPath = value; s_default = null; }
     }
 
-    /// <summary>Face index in a collection (.ttc) for <see cref="DefaultFontPath"/> and VANTORO_FONT.</summary>
+    /// <summary>
+    /// The environment variable through which a player or tester names a font file to use as the default; the
+    /// program sets its name (null: no variable is read).
+    /// </summary>
+    public static string? PathVariable { get; set; }
+
+    /// <summary>Face index in a collection (.ttc) for <see cref="DefaultFontPath"/> and <see cref="PathVariable"/>.</summary>
     public static int DefaultFontIndex { get; set; }
 
     static string? s_defaultPath;

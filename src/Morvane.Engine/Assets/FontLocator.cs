@@ -1,6 +1,6 @@
 namespace Morvane.Engine;
 
-/// <summary>Finds the default font: an explicit path, the VANTORO_FONT variable, then a system font with Chinese glyphs.</summary>
+/// <summary>Finds the default font: an explicit path, the program's font variable, then a system font with Chinese glyphs.</summary>
 internal static class FontLocator
 {
     // Checked in this order by file name before any other file is opened.
@@ -32,7 +32,7 @@ internal static class FontLocator
     internal static Font ResolveDefault()
     {
         if (TryExplicit(Font.DefaultFontPath, "the default font setting") is { } set) return set;
-        if (TryExplicit(Environment.GetEnvironmentVariable("VANTORO_FONT"), "VANTORO_FONT") is { } env) return env;
+        if (Font.PathVariable is { Length: > 0 } variable && TryExplicit(Environment.GetEnvironmentVariable(variable), variable) is { } env) return env;
         if (FindSystemFont() is { } sys) return sys;
         var fb = Font.Fallback;
         EngineLog.Warning(fb is FixedMetricsFont

@@ -21,8 +21,18 @@ public static class Application
     static RuntimePlatform? s_platform;
     static string? s_dataPath, s_persistentDataPath;
 
-    public static string ProductName { get; set; } = "Vantoro";
-    public static string CompanyName { get; set; } = "Morvane";
+    /// <summary>The product's name; with <see cref="CompanyName"/> it names the per-user folders. The program sets
+    /// both at start; until then they are the entry assembly's product and company.</summary>
+    public static string ProductName { get; set; } = EntryAttribute<System.Reflection.AssemblyProductAttribute>(static a => a.Product);
+
+    public static string CompanyName { get; set; } = EntryAttribute<System.Reflection.AssemblyCompanyAttribute>(static a => a.Company);
+
+    static string EntryAttribute<T>(Func<T, string> value) where T : Attribute
+    {
+        var asm = System.Reflection.Assembly.GetEntryAssembly();
+        var text = asm?.GetCustomAttributes(typeof(T), false).OfType<T>().Select(value).FirstOrDefault();
+        return !string.IsNullOrWhiteSpace(text) ? text : asm?.GetName().Name ?? "Morvane";
+    }
 
     /// <summary>The program's version: the entry assembly's version unless set.</summary>
     public static string Version

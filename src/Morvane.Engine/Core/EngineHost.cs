@@ -8,7 +8,8 @@ public sealed class EngineOptions
     public bool Headless { get; set; }
     public int Width { get; set; } = 933;
     public int Height { get; set; } = 525;
-    public string Title { get; set; } = "Vantoro";
+    /// <summary>The window's title; the product's name unless set.</summary>
+    public string Title { get; set; } = Application.ProductName;
     /// <summary>Quit after this many frames (0: run until quit).</summary>
     public int MaxFrames { get; set; }
     /// <summary>Follow the wall clock even when headless.</summary>

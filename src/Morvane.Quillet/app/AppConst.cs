@@ -1,3 +1,5 @@
+using Morvane.Engine;
+
 namespace Morvane.Quillet;
 
 /// <summary>
@@ -21,4 +23,14 @@ public sealed class AppConst
     public static string CDNURL = "";
     public static int DesignWidth;
     public static float DesignHeight;
+
+    static AppConst() => EngineContext.Register(nameof(AppConst), StateLifetime.Process, Reset);
+
+    static void Reset()
+    {
+        AppName = AppVer = AssetDir = ChannelId = PackageVer = CurrVer = LoginIP = LoginAuthURL = PayURL = CDNURL = "";
+        DebugMode = LuaBundleMode = false;
+        LoginPort = DesignWidth = 0;
+        DesignHeight = 0f;
+    }
 }

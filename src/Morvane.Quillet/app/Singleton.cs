@@ -1,3 +1,5 @@
+using Morvane.Engine;
+
 namespace Morvane.Quillet;
 
 /// <summary>A plain object created once, on first use, safely from any thread.</summary>
@@ -5,6 +7,8 @@ public abstract class Singleton<T> where T : class, new()
 {
     static T? _instance;
     static readonly object _lock = new();
+
+    static Singleton() => EngineContext.Register(typeof(T).Name, StateLifetime.Process, ResetInstance);
 
     public static T Instance
     {
