@@ -31,6 +31,8 @@ public abstract class QuilletTest : IDisposable
         Application.PersistentDataPath = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Application.DataPath);
         Directory.CreateDirectory(Application.PersistentDataPath);
+        // The stored settings too: test processes that run side by side must not share the user's store.
+        StoredSettings.Location = Path.Combine(Root, "settings.dat");
         EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height });
     }
 
