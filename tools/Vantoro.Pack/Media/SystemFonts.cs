@@ -62,7 +62,7 @@ internal sealed class SystemFonts
         return all[0];
     }
 
-    static IEnumerable<FontFile> ReadFaces(string path)
+    internal static IEnumerable<FontFile> ReadFaces(string path)
     {
         var data = File.ReadAllBytes(path);
         if (data.Length < 12) yield break;
