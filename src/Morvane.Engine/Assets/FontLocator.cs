@@ -1,7 +1,10 @@
 namespace Morvane.Engine;
 
-/// <summary>Finds the default font: an explicit path, the program's font variable, then a system font with Chinese glyphs.</summary>
-internal static class FontLocator
+/// <summary>
+/// Finds the default font: an explicit path, the program's font variable, then a system font with Chinese glyphs.
+/// Tools that pick installed fonts by name search the same folders and files.
+/// </summary>
+public static class FontLocator
 {
     // Checked in this order by file name before any other file is opened.
     static readonly string[] s_preferred =
@@ -12,7 +15,8 @@ internal static class FontLocator
 
     const int TestCodepoint = 0x4F60; // 你
 
-    internal static IEnumerable<string> FontFolders()
+    /// <summary>The usual font folders of Linux, Windows and macOS, whether or not they exist here.</summary>
+    public static IEnumerable<string> FontFolders()
     {
         yield return "/usr/share/fonts";
         yield return "/usr/local/share/fonts";
@@ -52,16 +56,20 @@ internal static class FontLocator
         }
     }
 
-    /// <summary>Font files under the usual folders, preferred Chinese fonts first.</summary>
-    internal static List<string> Candidates()
+    /// <summary>
+    /// The font files (.ttf, .ttc, .otf, .otc) in and below <paramref name="folders"/>, sorted by path so the same
+    /// machine always lists them in the same order. Missing or unreadable folders are passed over.
+    /// </summary>
+    public static List<string> FontFiles(IEnumerable<string> folders)
     {
+        ArgumentNullException.ThrowIfNull(folders);
         var files = new List<string>();
-        foreach (var dir in FontFolders())
+        foreach (var dir in folders)
         {
             if (!Directory.Exists(dir)) continue;
             try
             {
-                foreach (var f in Directory.EnumerateFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 }))
+                foreach (var f in Directory.EnumerateFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 8 }))
                 {
                     var ext = Path.GetExtension(f).ToLowerInvariant();
                     if (ext is ".ttf" or ".ttc" or ".otf" or ".otc") files.Add(f);
@@ -69,6 +77,14 @@ internal static class FontLocator
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>Font files under the usual folders, preferred Chinese fonts first.</summary>
+    internal static List<string> Candidates()
+    {
+        var files = FontFiles(FontFolders());
         int Rank(string f)
         {
             var n = Path.GetFileName(f).ToLowerInvariant().Replace("_", "-");

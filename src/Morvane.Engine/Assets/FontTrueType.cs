@@ -65,10 +65,15 @@ public sealed unsafe class TrueTypeFont : Font
 
     static uint U32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
 
-    // stb_truetype trusts the offsets it reads; check the directory so a truncated file fails here instead of in native reads.
-    static bool TablesInBounds(byte[] d, int offset)
+    /// <summary>
+    /// Whether the table directory of the face at <paramref name="offset"/> lies inside the data, names only tables
+    /// that do, and has the tables stb_truetype needs. stb_truetype trusts the offsets it reads: check this first, so
+    /// a truncated file fails as bad data instead of reading outside the array.
+    /// </summary>
+    public static bool TablesInBounds(byte[] d, int offset)
     {
-        if (offset + 12 > d.Length) return false;
+        ArgumentNullException.ThrowIfNull(d);
+        if (offset < 0 || offset + 12 > d.Length) return false;
         int n = d[offset + 4] << 8 | d[offset + 5];
         if (n == 0 || offset + 12 + 16 * n > d.Length) return false;
         bool head = false, cmap = false, hhea = false, hmtx = false;

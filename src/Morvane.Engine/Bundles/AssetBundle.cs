@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Morvane.Engine;
 
 /// <summary>
@@ -13,7 +11,7 @@ namespace Morvane.Engine;
 /// (PNG decoding included) on worker threads; engine objects are always made on the main thread.
 /// Main thread only, except where a member says otherwise.
 /// </remarks>
-public sealed partial class AssetBundle : EngineObject
+public sealed class AssetBundle : EngineObject
 {
     /// <summary>The file extension of every bundle file.</summary>
     public const string FileSuffix = ".bundle";
@@ -154,7 +152,7 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Any thread: opens and decodes everything, then registers on the main thread.</summary>
-    static void OpenPrepared(byte[] bytes, string label, AssetBundleCreateRequest request) =>
+    internal static void OpenPrepared(byte[] bytes, string label, AssetBundleCreateRequest request) =>
         OpenPrepared(new MemoryStream(bytes, writable: false), label, request);
 
     static void OpenPrepared(Stream stream, string label, AssetBundleCreateRequest request)
@@ -484,15 +482,9 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public static string? DownloadCacheFolder
     {
-        get => s_cacheFolder ?? (s_cacheDisabled ? null : Path.Combine(Application.PersistentDataPath, "bundle-cache"));
-        set { s_cacheFolder = value; s_cacheDisabled = value is null; }
+        get => BundleDownloadCache.Folder;
+        set => BundleDownloadCache.Folder = value;
     }
-
-    static string? s_cacheFolder;
-    static bool s_cacheDisabled;
-
-    [GeneratedRegex("^[0-9a-fA-F]{64}$")]
-    private static partial Regex HashPattern();
 
     /// <summary>
     /// Loads a bundle from a path, file:// or jar:file:// URL or http(s):// address through <see cref="UrlRequest"/>.
@@ -500,103 +492,8 @@ public sealed partial class AssetBundle : EngineObject
     /// request fails with an error naming the bundle; and a copy kept in <see cref="DownloadCacheFolder"/> under that
     /// hash is used instead of fetching, unless its own hash differs (then it is deleted and fetched again).
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromUrlAsync(string url, string? expectedHash = null)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(url);
-        var request = new AssetBundleCreateRequest(url);
-        var label = $"{LastSegment(url)} ({url})";
-        string? expected = string.IsNullOrEmpty(expectedHash) ? null : expectedHash.ToLowerInvariant();
-        if (expected is not null && !HashPattern().IsMatch(expected))
-        {
-            request.Fail($"Asset bundle {label}: the expected hash \"{expectedHash}\" is not a SHA-256 in hex.");
-            return request;
-        }
-        var folder = expected is null ? null : DownloadCacheFolder;
-        var cached = folder is null ? null : Path.Combine(folder, expected + FileSuffix);
-        Task.Run(() =>
-        {
-            if (cached is not null && TryReadCached(cached, expected!, label) is { } bytes)
-            {
-                OpenPrepared(bytes, label, request);
-                return;
-            }
-            MainThread.Post(() => Fetch(url, label, expected, cached, request));
-        });
-        return request;
-    }
-
-    static byte[]? TryReadCached(string path, string expected, string label)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (AssetBundleBuilder.HashOf(bytes) == expected) return bytes;
-            EngineLog.Warning($"Asset bundle {label}: the cached copy {path} does not match its hash; fetching it again.");
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Asset bundle {label}: the cached copy {path} cannot be used ({e.Message}); fetching it again.");
-        }
-        return null;
-    }
-
-    static void Fetch(string url, string label, string? expected, string? cachePath, AssetBundleCreateRequest request)
-    {
-        UrlRequest web;
-        try { web = UrlRequest.Get(url); }
-        catch (ArgumentException e) { request.Fail($"Asset bundle {label} cannot be fetched: {e.Message}"); return; }
-        request.Web = web;
-        web.Completed += _ =>
-        {
-            if (web.Error is not null || web.Bytes is null)
-            {
-                request.Fail($"Asset bundle {label} cannot be fetched: {web.Error ?? "no content"}");
-                return;
-            }
-            var bytes = web.Bytes;
-            Task.Run(() =>
-            {
-                if (expected is not null)
-                {
-                    var actual = AssetBundleBuilder.HashOf(bytes);
-                    if (actual != expected)
-                    {
-                        request.Fail($"Asset bundle {label}: the content hash {actual} does not match the expected {expected}.");
-                        return;
-                    }
-                    if (cachePath is not null) StoreCached(cachePath, bytes, label);
-                }
-                OpenPrepared(bytes, label, request);
-            });
-        };
-    }
-
-    static void StoreCached(string path, byte[] bytes, string label)
-    {
-        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Asset bundle {label}: the download cache cannot be written ({e.Message}).");
-            try { File.Delete(temp); } catch (Exception) { }
-        }
-    }
-
-    static string LastSegment(string url)
-    {
-        var s = url;
-        int q = s.IndexOfAny(['?', '#']);
-        if (q >= 0) s = s[..q];
-        int slash = Math.Max(s.LastIndexOf('/'), s.LastIndexOf('!'));
-        return slash >= 0 && slash < s.Length - 1 ? s[(slash + 1)..] : s;
-    }
+    public static AssetBundleCreateRequest LoadFromUrlAsync(string url, string? expectedHash = null) =>
+        BundleWebLoader.Load(url, expectedHash);
 }
 
 /// <summary>A bundle being loaded; <see cref="AssetBundle"/> is set when it finished without error.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -29,13 +28,8 @@ public sealed class UrlRequestOptions
 /// </summary>
 public sealed class UrlRequest : ThreadedOperation
 {
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    // A request's own time-out covers the whole exchange; the connect limit also bounds requests that wait for ever.
+    static readonly HttpClient s_http = HttpClients.Create(connectTimeout: TimeSpan.FromSeconds(30));
 
     static readonly IReadOnlyDictionary<string, string> s_noHeaders = new Dictionary<string, string>();
 
@@ -113,21 +107,13 @@ public sealed class UrlRequest : ThreadedOperation
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or UriFormatException)
         {
-            error = $"{Describe(e)} ({Url})";
+            error = $"{HttpClients.Describe(e)} ({Url})";
         }
         catch (Exception e)
         {
             error = $"{e.GetType().Name}: {e.Message} ({Url})";
         }
         CompleteFromAnyThread(error);
-    }
-
-    static string Describe(Exception e)
-    {
-        var text = e.Message;
-        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
-            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += ": " + inner.Message;
-        return text;
     }
 
     async Task<string?> RunHttp(CancellationToken ct)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using Morvane.Engine;
 
 namespace Morvane.Quillet;
 
@@ -12,13 +13,8 @@ namespace Morvane.Quillet;
 /// </summary>
 public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 {
-    // One client for every transfer; the time-outs are applied per request, so it has none of its own.
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    // One client for every transfer; the time-outs, connecting included, are applied per request, so it has none of its own.
+    static readonly HttpClient s_http = HttpClients.Create();
 
     // The length probe keeps the HTTP client's default time-out.
     static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(100);
@@ -233,7 +229,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         catch (Exception e)
         {
-            DebugManager.Instance.LogError("GetWebFileLength Error:" + Describe(e));
+            DebugManager.Instance.LogError("GetWebFileLength Error:" + HttpClients.Describe(e));
             return 0;
         }
     }
@@ -489,7 +485,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         catch (Exception e)
         {
-            DebugManager.Instance.LogError("Download Item Error:" + url + "," + Describe(e));
+            DebugManager.Instance.LogError("Download Item Error:" + url + "," + HttpClients.Describe(e));
             return Attempt.Failed;
         }
         finally
@@ -551,20 +547,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         catch (IOException e)
         {
-            cut = Describe(e);
+            cut = HttpClients.Describe(e);
             return 0;
         }
     }
 
     static string DateTag() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-
-    static string Describe(Exception e)
-    {
-        var text = e.Message;
-        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
-            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += ": " + inner.Message;
-        return text;
-    }
 
     static void DeleteQuietly(string path)
     {
