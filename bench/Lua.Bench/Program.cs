@@ -214,7 +214,7 @@ static unsafe class Program
     /// <summary>The pb module's entry path: a small message looked up, encoded and decoded from a Lua loop (this binding only).</summary>
     static void PbCases(LuaState ours, int n)
     {
-        PbModule.Open(ours.Lua);
+        PbModule.Open(ours);
         var item = new DescriptorProto { Name = "Item" };
         item.Field.Add(Field("id", 1, FieldDescriptorProto.Types.Type.Int32, FieldDescriptorProto.Types.Label.Optional));
         item.Field.Add(Field("name", 2, FieldDescriptorProto.Types.Type.String, FieldDescriptorProto.Types.Label.Optional));

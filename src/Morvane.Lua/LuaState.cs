@@ -80,9 +80,6 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    /// <summary>The KeraLua view of the state, for modules that register themselves on it.</summary>
-    public KeraLua.Lua Lua => _lua;
-
     /// <summary>The lua_State pointer of the main thread.</summary>
     public IntPtr Handle { get; }
 
@@ -311,6 +308,13 @@ public sealed unsafe class LuaState : IDisposable
     {
         using var f = GetFunction(name);
         return f?.CallMany(args);
+    }
+
+    /// <summary>Drops every value on the main thread's stack (after start-up work that may have left some).</summary>
+    public void ClearStack()
+    {
+        CheckThread();
+        lua_settop(Handle, 0);
     }
 
     /// <summary>Opens a native module: calls its open function (protected) and stores the value it returns as package.loaded[name].</summary>
