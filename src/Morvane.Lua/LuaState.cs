@@ -83,6 +83,16 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The lua_State pointer of the main thread.</summary>
     public IntPtr Handle { get; }
 
+    /// <summary><see cref="Handle"/> once <see cref="CheckThread"/> has passed: for code that works on the raw state.</summary>
+    internal IntPtr CheckedHandle
+    {
+        get
+        {
+            CheckThread();
+            return Handle;
+        }
+    }
+
     public LuaLoaderBase Loader { get; }
 
     /// <summary>Where script errors caught from C# calls, beats and routines are reported. Default: <see cref="EngineLog.Error"/>.</summary>
@@ -311,11 +321,7 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Drops every value on the main thread's stack (after start-up work that may have left some).</summary>
-    public void ClearStack()
-    {
-        CheckThread();
-        lua_settop(Handle, 0);
-    }
+    public void ClearStack() => lua_settop(CheckedHandle, 0);
 
     /// <summary>Opens a native module: calls its open function (protected) and stores the value it returns as package.loaded[name].</summary>
     public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open)

@@ -44,5 +44,4 @@ public sealed class NativeModuleTests : LuaTest
             end)).code
             """));
     }
-
 }

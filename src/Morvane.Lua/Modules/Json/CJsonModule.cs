@@ -26,11 +26,7 @@ public static unsafe class CJsonModule
     public static void Open(KeraLua.Lua state) => Open(state.Handle);
 
     /// <inheritdoc cref="Open(KeraLua.Lua)"/>
-    public static void Open(LuaState state)
-    {
-        state.CheckThread();
-        Open(state.Handle);
-    }
+    public static void Open(LuaState state) => Open(state.CheckedHandle);
 
     internal static void Open(IntPtr L)
     {

@@ -119,11 +119,7 @@ public static unsafe class PbModule
     public static void Open(Lua state) => Open(state.Handle);
 
     /// <inheritdoc cref="Open(Lua)"/>
-    public static void Open(LuaState state)
-    {
-        state.CheckThread();
-        Open(state.Handle);
-    }
+    public static void Open(LuaState state) => Open(state.CheckedHandle);
 
     internal static void Open(IntPtr L) => ModulePreload.Add(L, Name, &LoadModule);
 
