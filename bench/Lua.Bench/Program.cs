@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Morvane.Lua;
+using Morvane.Lua.Modules;
 using static Morvane.Lua.Native.LuaNative;
 
 namespace Lua.Bench;
@@ -203,7 +206,51 @@ static unsafe class Program
         Console.WriteLine($"{"floor",-36} {"ns/op",7} {"limit",7}  of case");
         foreach (var f in floors)
             Console.WriteLine($"{f.Name,-36} {f.Ns,7:0.0} {(oursOnly ? "-" : Limit(f.Case).ToString("0.0")),7}  {f.Case}");
+        PbCases(ours, N);
         ours.Dispose();
         nlua.Dispose();
     }
+
+    /// <summary>The pb module's entry path: a small message looked up, encoded and decoded from a Lua loop (this binding only).</summary>
+    static void PbCases(LuaState ours, int n)
+    {
+        PbModule.Open(ours);
+        var item = new DescriptorProto { Name = "Item" };
+        item.Field.Add(Field("id", 1, FieldDescriptorProto.Types.Type.Int32, FieldDescriptorProto.Types.Label.Optional));
+        item.Field.Add(Field("name", 2, FieldDescriptorProto.Types.Type.String, FieldDescriptorProto.Types.Label.Optional));
+        item.Field.Add(Field("tags", 3, FieldDescriptorProto.Types.Type.Int32, FieldDescriptorProto.Types.Label.Repeated));
+        var file = new FileDescriptorProto { Name = "bench.proto", Package = "bench", Syntax = "proto3" };
+        file.MessageType.Add(item);
+        var set = new FileDescriptorSet();
+        set.File.Add(file);
+        ours.SetGlobal("SET", set.ToByteArray());
+        ours.DoString("""
+            local pb = require "pb"
+            assert(pb.load(SET))
+            local msg = { id = 7, name = "seven", tags = { 1, 2, 3 } }
+            local wire = pb.encode("bench.Item", msg)
+            function pbType(n) local t = pb.type for i = 1, n do t("bench.Item") end end
+            function pbEncode(n) local e = pb.encode for i = 1, n do e("bench.Item", msg) end end
+            function pbDecode(n) local d = pb.decode for i = 1, n do d("bench.Item", wire) end end
+            """);
+        using var type = ours.GetFunction("pbType")!;
+        using var encode = ours.GetFunction("pbEncode")!;
+        using var decode = ours.GetFunction("pbDecode")!;
+        var cases = new (string Name, Action<int> Run)[]
+        {
+            ("pb.type (lookup only)", k => type.Call(k)),
+            ("pb.encode, 3 fields", k => encode.Call(k)),
+            ("pb.decode, 3 fields", k => decode.Call(k)),
+        };
+        Console.WriteLine();
+        Console.WriteLine($"{"pb module",-36} {"ns/op",7} {"B/op",7}");
+        foreach (var (name, run) in cases)
+        {
+            var m = Measure(n, run);
+            Console.WriteLine($"{name,-36} {m.ns,7:0.0} {m.bytes,7:0.0}");
+        }
+    }
+
+    static FieldDescriptorProto Field(string name, int number, FieldDescriptorProto.Types.Type type, FieldDescriptorProto.Types.Label label) =>
+        new() { Name = name, Number = number, Type = type, Label = label };
 }

@@ -21,8 +21,8 @@ namespace Morvane.Lua;
 /// an ordinary Lua error that pcall catches, blamed on the caller's line.</item>
 /// <item>A C# exception must not escape a function called by Lua: catch it and return <see cref="Fail(IntPtr, Exception)"/>.</item>
 /// </list>
-/// Native modules written on a raw KeraLua state call <see cref="Install"/> once (LuaState does it) and then
-/// register their functions through this class.
+/// Native modules register their functions through this class (and <see cref="Modules.ModulePreload"/>); each
+/// entry point is an unmanaged function pointer whose body runs under <see cref="Run"/>.
 /// <para>
 /// A function handed to Lua bare (the generated binding stubs, which skip the wrapper for speed) fails with
 /// <see cref="Raise"/> instead: it leaves the message in a to-be-closed slot of its own frame and returns normally;
@@ -36,21 +36,22 @@ public static unsafe class LuaErrors
     /// <summary>The light userdata that marks a failure return.</summary>
     public static void* Marker => s_keys;
 
+    /// <summary>The light userdata that marks a script error value handed back to be raised again unchanged (see <see cref="LuaScriptError"/>).</summary>
+    internal static void* RethrowMarker => s_keys + 5;
+
     internal static void* WrapManyKey => s_keys + 1;
     internal static void* WrapOneKey => s_keys + 2;
     internal static void* WrapSoftKey => s_keys + 3;
     internal static void* RaiseKey => s_keys + 4;
 
-    // Delegates handed to Lua must outlive every call; the collector must never free one.
-    static readonly List<KeraLua.LuaFunction> s_keepAlive = new();
-
     const string WrapperChunk = """
-        local E = ...
+        local E, R = ...
         local error = error
         -- Vararg pass-through keeps the result count exactly (no results stay no results).
         local function chk(...)
           local r, m = ...
           if r == E then error(m, 2) end
+          if r == R then error(m, 0) end
           return ...
         end
         local function soft(...)
@@ -65,6 +66,7 @@ public static unsafe class LuaErrors
           return function(...)
             local r, m = f(...)
             if r == E then error(m, 2) end
+            if r == R then error(m, 0) end
             return r
           end
         end
@@ -89,7 +91,8 @@ public static unsafe class LuaErrors
             if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK) throw new LuaException("The error wrapper did not compile: " + lua_tostringvalue(L, -1));
         }
         lua_pushlightuserdata(L, Marker);
-        if (lua_pcall(L, 1, 4, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
+        lua_pushlightuserdata(L, RethrowMarker);
+        if (lua_pcall(L, 2, 4, 0) != LUA_OK) throw new LuaException("The error wrapper did not run: " + lua_tostringvalue(L, -1));
         lua_rawsetp(L, LUA_REGISTRYINDEX, RaiseKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapSoftKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, WrapOneKey);
@@ -135,28 +138,12 @@ public static unsafe class LuaErrors
     /// <summary>Like <see cref="PushFunction(IntPtr, IntPtr)"/> for a function that returns at most one result (one Lua call cheaper).</summary>
     public static void PushFunctionOneResult(IntPtr L, IntPtr cfunction) => PushWrapped(L, cfunction, WrapOneKey);
 
-    /// <summary>Pushes a KeraLua delegate wrapped by the convention. The delegate is kept alive for the whole process.</summary>
-    public static void PushFunction(IntPtr L, KeraLua.LuaFunction function)
-    {
-        lock (s_keepAlive) s_keepAlive.Add(function);
-        PushFunction(L, Marshal.GetFunctionPointerForDelegate(function));
-    }
-
     /// <summary>Sets <c>t[name]</c> of the table at <paramref name="tableIndex"/> to the wrapped function.</summary>
     public static void Register(IntPtr L, int tableIndex, string name, IntPtr cfunction)
     {
         tableIndex = lua_absindex(L, tableIndex);
         lua_pushstring(L, name);
         PushFunction(L, cfunction);
-        lua_rawset(L, tableIndex);
-    }
-
-    /// <inheritdoc cref="Register(IntPtr, int, string, IntPtr)"/>
-    public static void Register(IntPtr L, int tableIndex, string name, KeraLua.LuaFunction function)
-    {
-        tableIndex = lua_absindex(L, tableIndex);
-        lua_pushstring(L, name);
-        PushFunction(L, function);
         lua_rawset(L, tableIndex);
     }
 
@@ -172,20 +159,39 @@ public static unsafe class LuaErrors
     /// <summary>Pushes the failure marker, for Lua code of a module that checks raw results itself (<c>if r == E then ...</c>).</summary>
     public static void PushMarker(IntPtr L) => lua_pushlightuserdata(L, Marker);
 
+    /// <summary>Pushes the Lua function that wraps a C function so that a failure return raises: for module glue written in Lua.</summary>
+    internal static void PushRaisingWrapper(IntPtr L)
+    {
+        Install(L);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, WrapManyKey);
+    }
+
     /// <summary>
     /// Runs the body of a C function under the convention: its results on success; the failure return when it
-    /// throws (a <see cref="LuaCallException"/> gives its message as it is, any other exception its type name and message).
+    /// throws (a <see cref="LuaCallException"/> gives its message as it is, any other exception
+    /// <paramref name="context"/>, its type name and message). A <see cref="LuaScriptError"/> returns the rethrow
+    /// marker and the error value, which the raising wrapper raises again unchanged. The entry point of every
+    /// native module function: <c>[UnmanagedCallersOnly] static int F(IntPtr L) => LuaErrors.Run(L, &amp;FBody, "mod: ");</c>
     /// </summary>
-    public static int Run<TState>(IntPtr L, TState state, Func<TState, int> body)
+    public static int Run(IntPtr L, delegate*<IntPtr, int> body, string context = "", int stackSlots = 8)
     {
         try
         {
-            if (lua_checkstack(L, 8) == 0) return Fail(L, "stack overflow");
-            return body(state);
+            if (lua_checkstack(L, stackSlots) == 0) return Fail(L, "stack overflow");
+            return body(L);
+        }
+        catch (LuaScriptError)
+        {
+            // The error value of the script function is on top: hand it back as it is.
+            lua_copy(L, -1, 1);
+            lua_settop(L, 1);
+            lua_pushlightuserdata(L, RethrowMarker);
+            lua_rotate(L, 1, 1);
+            return 2;
         }
         catch (Exception e)
         {
-            return Fail(L, e is LuaCallException ? e.Message : e.GetType().Name + ": " + e.Message);
+            return Fail(L, e is LuaCallException ? e.Message : context + e.GetType().Name + ": " + e.Message);
         }
     }
 
@@ -210,8 +216,14 @@ public static unsafe class LuaErrors
     }
 }
 
-/// <summary>An error meant for the script as it stands: <see cref="LuaErrors.Run{TState}"/> reports its message without the exception type.</summary>
+/// <summary>An error meant for the script as it stands: <see cref="LuaErrors.Run"/> reports its message without the exception type.</summary>
 public class LuaCallException(string message) : Exception(message);
+
+/// <summary>
+/// A script function that C# called (protected) failed, and its error value is on top of the stack: <see cref="LuaErrors.Run"/>
+/// hands the value back to be raised again unchanged, so the script sees its own error.
+/// </summary>
+internal sealed class LuaScriptError() : Exception("a script function called from C# failed");
 
 /// <summary>A failure of the Lua state seen from C#: a script error (with its traceback), a missing script, a misuse.</summary>
 public class LuaException(string message) : Exception(message);

@@ -80,11 +80,18 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    /// <summary>The KeraLua view of the state, for modules that register themselves on it.</summary>
-    public KeraLua.Lua Lua => _lua;
-
     /// <summary>The lua_State pointer of the main thread.</summary>
     public IntPtr Handle { get; }
+
+    /// <summary><see cref="Handle"/> once <see cref="CheckThread"/> has passed: for code that works on the raw state.</summary>
+    internal IntPtr CheckedHandle
+    {
+        get
+        {
+            CheckThread();
+            return Handle;
+        }
+    }
 
     public LuaLoaderBase Loader { get; }
 
@@ -312,6 +319,9 @@ public sealed unsafe class LuaState : IDisposable
         using var f = GetFunction(name);
         return f?.CallMany(args);
     }
+
+    /// <summary>Drops every value on the main thread's stack (after start-up work that may have left some).</summary>
+    public void ClearStack() => lua_settop(CheckedHandle, 0);
 
     /// <summary>Opens a native module: calls its open function (protected) and stores the value it returns as package.loaded[name].</summary>
     public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open)

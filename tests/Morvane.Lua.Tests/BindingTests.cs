@@ -156,7 +156,7 @@ public class BindingTests : LuaTest
             end)()
             """));
         Assert.Contains("Probe.Broken: no value yet", ErrorOf("coroutine.wrap(function() local x = Probe.New().Broken end)()"));
-        Assert.Equal(0, Lua.Lua.GetTop());
+        Assert.Equal(0, Native.LuaNative.lua_gettop(Lua.Handle));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class BindingTests : LuaTest
         var thrown = Assert.Throws<LuaException>(() => Lua.DoString("Probe.Throw('uncaught')"));
         Assert.Contains("Probe.Throw: uncaught", thrown.Message);
         Assert.Contains("stack traceback", thrown.Message);
-        Assert.Equal(0, Lua.Lua.GetTop());
+        Assert.Equal(0, Native.LuaNative.lua_gettop(Lua.Handle));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public class ReferenceTests : LuaTest
         using var t = (LuaTable)Lua.DoString("return setmetatable({}, { __index = function() error('strict!') end })")[0]!;
         Assert.Equal(0, t.Get<int>("missing"));
         Assert.Contains("strict!", Assert.Single(Errors));
-        Assert.Equal(0, Lua.Lua.GetTop());
+        Assert.Equal(0, Native.LuaNative.lua_gettop(Lua.Handle));
     }
 
     [Fact]

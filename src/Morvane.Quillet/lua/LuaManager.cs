@@ -42,7 +42,7 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
         // Script errors caught by references, beats and routines go to the log with their traceback.
         _lua.ErrorLogger = static m => DebugManager.Instance.LogError(m);
         OpenLibs();
-        _lua.Lua.SetTop(0);
+        _lua.ClearStack();
         _lua.RoutineHost = this;
     }
 
@@ -50,10 +50,10 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
     void OpenLibs()
     {
         var lua = _lua!;
-        Open("pb", () => PbModule.Open(lua.Lua));
-        Open("protobuf.c", () => ProtobufCModule.Open(lua.Lua));
-        Open("lpeg", () => LpegModule.Open(lua.Lua));
-        Open("cjson", () => CJsonModule.Open(lua.Lua));
+        Open("pb", () => PbModule.Open(lua));
+        Open("protobuf.c", () => ProtobufCModule.Open(lua));
+        Open("lpeg", () => LpegModule.Open(lua));
+        Open("cjson", () => CJsonModule.Open(lua));
         // Each module is stored in the registry's _LOADED table, so require returns the opened value.
         try
         {

@@ -23,42 +23,37 @@ public static unsafe class CJsonModule
     /// Registers <c>cjson</c> and <c>cjson.safe</c> in <c>package.preload</c>, so that <c>require "cjson"</c>
     /// loads them. The package library must be open in the state.
     /// </summary>
-    public static void Open(KeraLua.Lua state)
+    public static void Open(KeraLua.Lua state) => Open(state.Handle);
+
+    /// <inheritdoc cref="Open(KeraLua.Lua)"/>
+    public static void Open(LuaState state) => Open(state.CheckedHandle);
+
+    internal static void Open(IntPtr L)
     {
-        ModulePreload.Add(state, Name, &LoadModule);
-        ModulePreload.Add(state, SafeName, &LoadSafeModule);
+        ModulePreload.Add(L, Name, &LoadModule);
+        ModulePreload.Add(L, SafeName, &LoadSafeModule);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int LoadModule(IntPtr L) => Guard(L, static L => Build(L, safe: false), "require");
+    static int LoadModule(IntPtr L) => LuaErrors.Run(L, &BuildPlain, "cjson.require: ");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int LoadSafeModule(IntPtr L) => Guard(L, static L => Build(L, safe: true), "require");
+    static int LoadSafeModule(IntPtr L) => LuaErrors.Run(L, &BuildSafe, "cjson.require: ");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NewModule(IntPtr L) => Guard(L, static L => Build(L, safe: false), "new");
+    static int NewModule(IntPtr L) => LuaErrors.Run(L, &BuildPlain, "cjson.new: ");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int NewSafeModule(IntPtr L) => Guard(L, static L => Build(L, safe: true), "new");
+    static int NewSafeModule(IntPtr L) => LuaErrors.Run(L, &BuildSafe, "cjson.new: ");
 
-    /// <summary>Runs a C# body so that no exception ever reaches the native frames below it.</summary>
-    static int Guard(IntPtr L, Func<IntPtr, int> body, string what)
-    {
-        try
-        {
-            return body(L);
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Fail(L, $"cjson.{what}: {e.Message}");
-        }
-    }
+    static int BuildPlain(IntPtr L) => Build(L, safe: false);
+
+    static int BuildSafe(IntPtr L) => Build(L, safe: true);
 
     /// <summary>Pushes a new module table with default settings.</summary>
     static int Build(IntPtr L, bool safe)
     {
         lua_settop(L, 0);
-        if (lua_checkstack(L, 8) == 0) return LuaErrors.Fail(L, "cjson: stack overflow");
         lua_createtable(L, 0, 16);
         int module = lua_gettop(L);
         var cfg = (JsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(JsonConfig), 0);

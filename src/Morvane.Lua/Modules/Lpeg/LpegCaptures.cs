@@ -410,7 +410,7 @@ internal sealed unsafe partial class LpegMatcher
             lua_rawgetp(L, LUA_REGISTRYINDEX, LpegModule.IndexKey);
             lua_rotate(L, -3, 1);
             lua_rotate(L, -2, 1);
-            if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new LpegLuaError();
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new LuaScriptError();
         }
         if (lua_type(L, -1) == LUA_TNIL)
         {
@@ -427,7 +427,7 @@ internal sealed unsafe partial class LpegMatcher
         lua_rawgeti(L, _ktIdx, key);
         int n = PushNested(addWhole: false, neverEmpty: true);
         int end = _lastEnd;
-        if (lua_pcall(L, n, LUA_MULTRET, 0) != LUA_OK) throw new LpegLuaError();
+        if (lua_pcall(L, n, LUA_MULTRET, 0) != LUA_OK) throw new LuaScriptError();
         _lastEnd = end;
         return lua_gettop(L) - base0;
     }
@@ -448,7 +448,7 @@ internal sealed unsafe partial class LpegMatcher
             lua_rawgeti(L, _ktIdx, key);
             lua_rotate(L, -2, 1);
             int k = PushCapture();
-            if (lua_pcall(L, k + 1, 1, 0) != LUA_OK) throw new LpegLuaError();
+            if (lua_pcall(L, k + 1, 1, 0) != LUA_OK) throw new LuaScriptError();
         }
         _ci++;
         return 1;

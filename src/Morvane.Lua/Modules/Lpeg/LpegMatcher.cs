@@ -17,9 +17,6 @@ internal struct LpegCapEntry
     public LpegCap Kind;
 }
 
-/// <summary>Raised when a Lua function called by a capture failed: its error value is on top of the Lua stack, to be raised again as it is.</summary>
-internal sealed class LpegLuaError() : Exception("error in a capture function");
-
 /// <summary>
 /// One match: a backtracking parsing machine over the instructions of an <see cref="LpegProgram"/>. Its stack of
 /// backtrack and call entries is an array bounded by the state's limit, so no subject or grammar depth can
@@ -332,7 +329,7 @@ internal sealed unsafe partial class LpegMatcher
         _ci = open;
         _depth = 0;
         int n = PushNested(addWhole: false, neverEmpty: true);
-        if (lua_pcall(L, n + 2, LUA_MULTRET, 0) != LUA_OK) throw new LpegLuaError();
+        if (lua_pcall(L, n + 2, LUA_MULTRET, 0) != LUA_OK) throw new LuaScriptError();
 
         int results = lua_gettop(L) - top;
         captop = open;

@@ -19,7 +19,7 @@ internal sealed class LpegPattern(LpegNode tree)
 /// (keys unique in the process, so the tables of two patterns merge without renumbering). Every C# entry point
 /// follows <see cref="LuaErrors"/>: it never raises; a failure returns the failure marker and a message, and the
 /// functions scripts see are Lua wrappers that raise it. An error raised by a script function that a capture
-/// called comes back with a second marker and is raised again unchanged.
+/// called comes back with the rethrow marker and is raised again unchanged.
 /// </summary>
 public static unsafe class LpegModule
 {
@@ -32,7 +32,6 @@ public static unsafe class LpegModule
     static void* ModuleKey => s_keys + 1;
     /// <summary>Registry key of a Lua function <c>(t, k) -> t[k]</c>, for query captures on tables with metatables.</summary>
     internal static void* IndexKey => s_keys + 2;
-    static void* RethrowMarker => s_keys + 3;
     /// <summary>An empty table that stands in for the value table of a pattern without one, so a match always reads a table.</summary>
     static void* NoValuesKey => s_keys + 4;
 
@@ -44,17 +43,7 @@ public static unsafe class LpegModule
     }
 
     const string GlueChunk = """
-        local E, R, raw, meta, mt, version = ...
-        local error = error
-        -- Vararg pass-through keeps the result count exactly.
-        local function chk(...)
-          local r, m = ...
-          if r == E then error(m, 2) end
-          if r == R then error(m, 0) end
-          return ...
-        end
-        -- A tail call: level 2 in chk is the script's call site.
-        local function wrap(f) return function(...) return chk(f(...)) end end
+        local wrap, raw, meta, mt, version = ...
         local lpeg = {}
         for k, f in pairs(raw) do lpeg[k] = wrap(f) end
         for k, f in pairs(meta) do mt[k] = wrap(f) end
@@ -67,36 +56,17 @@ public static unsafe class LpegModule
     /// Registers <c>lpeg</c> in <c>package.preload</c>, so that <c>require "lpeg"</c> loads it. The package
     /// library must be open in the state.
     /// </summary>
-    public static void Open(KeraLua.Lua state) => ModulePreload.Add(state, Name, &LoadModule);
+    public static void Open(KeraLua.Lua state) => Open(state.Handle);
+
+    /// <inheritdoc cref="Open(KeraLua.Lua)"/>
+    public static void Open(LuaState state) => Open(state.CheckedHandle);
+
+    internal static void Open(IntPtr L) => ModulePreload.Add(L, Name, &LoadModule);
 
     // ---- plumbing -------------------------------------------------------------------------------------------
 
-    /// <summary>Runs a C# body so that no exception ever reaches the native frames below it.</summary>
-    static int Run(IntPtr L, delegate*<IntPtr, int> body)
-    {
-        try
-        {
-            if (lua_checkstack(L, 16) == 0) return LuaErrors.Fail(L, "stack overflow");
-            return body(L);
-        }
-        catch (LpegLuaError)
-        {
-            // The error value of the script function is on top: raise it again as it is.
-            lua_copy(L, -1, 1);
-            lua_settop(L, 1);
-            lua_pushlightuserdata(L, RethrowMarker);
-            lua_rotate(L, 1, 1);
-            return 2;
-        }
-        catch (LuaCallException e)
-        {
-            return LuaErrors.Fail(L, e.Message);
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Fail(L, $"lpeg: {e.GetType().Name}: {e.Message}");
-        }
-    }
+    /// <summary>Runs a C# body under <see cref="LuaErrors"/>; the error of a script function a capture called is raised again unchanged.</summary>
+    static int Run(IntPtr L, delegate*<IntPtr, int> body) => LuaErrors.Run(L, body, "lpeg: ", 16);
 
     static LuaCallException Arg(int n, string fn, string what) => new($"bad argument #{n} to '{fn}' ({what})");
 
@@ -383,8 +353,7 @@ public static unsafe class LpegModule
             if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK)
                 return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
         }
-        LuaErrors.PushMarker(L);
-        lua_pushlightuserdata(L, RethrowMarker);
+        LuaErrors.PushRaisingWrapper(L);
 
         var cfg = (Config*)lua_newuserdatauv(L, (nuint)sizeof(Config), 0);
         cfg->MaxStack = DefaultMaxStack;
@@ -418,7 +387,7 @@ public static unsafe class LpegModule
         lua_rawsetp(L, LUA_REGISTRYINDEX, MetaKey);
         PushString(L, Version);
 
-        if (lua_pcall(L, 6, 2, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 5, 2, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
         lua_createtable(L, 0, 0);
         lua_rawsetp(L, LUA_REGISTRYINDEX, NoValuesKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, IndexKey);

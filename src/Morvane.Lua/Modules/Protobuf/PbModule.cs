@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KeraLua;
 
 using static Morvane.Lua.Native.LuaNative;
@@ -5,7 +7,6 @@ using static Morvane.Lua.Native.LuaNative;
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
-using LuaFunction = KeraLua.LuaFunction;
 
 /// <summary>
 /// The Lua module <c>pb</c>: load compiled descriptor sets, encode tables to messages and decode messages to
@@ -30,21 +31,60 @@ using LuaFunction = KeraLua.LuaFunction;
 /// checked for 32-bit fields; a oneof with more than one member set is an error.
 /// </para>
 /// </summary>
-public static class PbModule
+public static unsafe class PbModule
 {
     public const string Name = "pb";
 
-    static readonly LuaFunction s_load = L => PbRuntime.Call(L, Load);
-    static readonly LuaFunction s_encode = L => PbRuntime.Call(L, Encode);
-    static readonly LuaFunction s_decode = L => PbRuntime.Call(L, Decode);
-    static readonly LuaFunction s_clear = L => PbRuntime.Call(L, Clear);
-    static readonly LuaFunction s_type = L => PbRuntime.Call(L, TypeInfo);
-    static readonly LuaFunction s_typeList = L => PbRuntime.Call(L, TypeList);
-    static readonly LuaFunction s_fieldList = L => PbRuntime.Call(L, FieldList);
-    static readonly LuaFunction s_field = L => PbRuntime.Call(L, FieldInfo);
-    static readonly LuaFunction s_enum = L => PbRuntime.Call(L, EnumValue);
-    static readonly LuaFunction s_defaults = L => PbRuntime.Call(L, Defaults);
-    static readonly LuaFunction s_option = L => PbRuntime.Call(L, Option);
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadModule(IntPtr L) => LuaErrors.Run(L, &Build);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadEntry(IntPtr L) => LuaErrors.Run(L, &Load);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int EncodeEntry(IntPtr L) => LuaErrors.Run(L, &Encode);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int DecodeEntry(IntPtr L) => LuaErrors.Run(L, &Decode);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int ClearEntry(IntPtr L) => LuaErrors.Run(L, &Clear);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TypeEntry(IntPtr L) => LuaErrors.Run(L, &TypeInfo);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TypeListEntry(IntPtr L) => LuaErrors.Run(L, &TypeList);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldListEntry(IntPtr L) => LuaErrors.Run(L, &FieldList);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldEntry(IntPtr L) => LuaErrors.Run(L, &FieldInfo);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int EnumEntry(IntPtr L) => LuaErrors.Run(L, &EnumValue);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int DefaultsEntry(IntPtr L) => LuaErrors.Run(L, &Defaults);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OptionEntry(IntPtr L) => LuaErrors.Run(L, &Option);
+
+    static readonly (string Name, IntPtr Fn)[] s_functions =
+    [
+        ("load", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LoadEntry),
+        ("encode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&EncodeEntry),
+        ("decode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DecodeEntry),
+        ("clear", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ClearEntry),
+        ("type", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&TypeEntry),
+        ("typelist", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&TypeListEntry),
+        ("fieldlist", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FieldListEntry),
+        ("field", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FieldEntry),
+        ("enum", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&EnumEntry),
+        ("defaults", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DefaultsEntry),
+        ("option", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OptionEntry),
+    ];
 
     const string Wrapper = """
         local pb = {}
@@ -76,39 +116,19 @@ public static class PbModule
         """;
 
     /// <summary>Makes <c>require "pb"</c> available in <paramref name="state"/> (through package.preload).</summary>
-    public static void Open(Lua state)
-    {
-        var rt = PbRuntime.For(state);
-        rt.PushFunctions(state, [
-            ("load", s_load), ("encode", s_encode), ("decode", s_decode), ("clear", s_clear),
-            ("type", s_type), ("typelist", s_typeList), ("fieldlist", s_fieldList), ("field", s_field),
-            ("enum", s_enum), ("defaults", s_defaults), ("option", s_option),
-        ]);
-        PbRuntime.LoadWrapper(state, Name, Wrapper);
-        Preload(state, Name);
-    }
+    public static void Open(Lua state) => Open(state.Handle);
 
-    /// <summary>Sets package.preload[name] to a loader that returns the module table on top of the stack (popped).</summary>
-    internal static void Preload(Lua state, string name)
-    {
-        if (state.GetGlobal("package") != LuaType.Table)
-        {
-            state.Pop(2);
-            throw new InvalidOperationException($"cannot register '{name}': the package library is not open");
-        }
-        state.GetField(-1, "preload");
-        state.Remove(-2);
-        // Stack: module, preload. The loader is a closure over the module table.
-        state.LoadString("local m = ... return function() return m end", "=" + name + " loader");
-        state.PushCopy(-3);
-        state.Call(1, 1);
-        state.SetField(-2, name);
-        state.Pop(2);
-    }
+    /// <inheritdoc cref="Open(Lua)"/>
+    public static void Open(LuaState state) => Open(state.CheckedHandle);
 
-    static int Load(Lua state)
+    internal static void Open(IntPtr L) => ModulePreload.Add(L, Name, &LoadModule);
+
+    /// <summary>Pushes the module table: the native functions bound to the state's engine, under the Lua wrapper.</summary>
+    static int Build(IntPtr L) => PbRuntime.BuildModule(L, Name, s_functions, Wrapper);
+
+    static int Load(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var data = PbRuntime.BytesArg(state, 1, "string");
         if (state.Type(1) != LuaType.String) throw new LuaCallException($"bad argument #1 (string expected, got {state.TypeName(1)})");
         try
@@ -126,34 +146,34 @@ public static class PbModule
         return 1;
     }
 
-    internal static int Encode(Lua state)
+    static int Encode(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var type = rt.MessageArg(state, 1);
         rt.Encoder.EncodeAndPush(state, type, 2);
         return 1;
     }
 
-    internal static int Decode(Lua state)
+    static int Decode(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var type = rt.MessageArg(state, 1);
         var data = PbRuntime.BytesArg(state, 2, "string");
         rt.Decoder.DecodeAndPush(state, type, data);
         return 1;
     }
 
-    internal static int Clear(Lua state)
+    static int Clear(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         if (state.IsNoneOrNil(1)) rt.Schema.Clear();
         else rt.Schema.Remove(PbRuntime.StringArg(state, 1, "type name"));
         return 0;
     }
 
-    static int TypeInfo(Lua state)
+    static int TypeInfo(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var t = rt.Schema.Find(PbRuntime.StringArg(state, 1, "type name"));
         if (t is null) return 0;
         PushTypeInfo(state, t);
@@ -167,9 +187,9 @@ public static class PbModule
         state.PushString(PbRuntime.KindName(t.Kind));
     }
 
-    static int TypeList(Lua state)
+    static int TypeList(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var types = rt.Schema.Types;
         state.CreateTable(types.Count, 0);
         for (int i = 0; i < types.Count; i++)
@@ -184,9 +204,9 @@ public static class PbModule
         return 1;
     }
 
-    static int FieldList(Lua state)
+    static int FieldList(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var type = rt.MessageArg(state, 1);
         state.CreateTable(type.Fields.Length, 0);
         int list = state.GetTop();
@@ -202,9 +222,9 @@ public static class PbModule
         return 1;
     }
 
-    static int FieldInfo(Lua state)
+    static int FieldInfo(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var type = rt.MessageArg(state, 1);
         PbField? f;
         if (state.Type(2) == LuaType.Number) type.ByNumber.TryGetValue((int)state.ToInteger(2), out f);
@@ -227,9 +247,9 @@ public static class PbModule
         else state.PushNil();
     }
 
-    static int EnumValue(Lua state)
+    static int EnumValue(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var t = rt.Schema.Find(PbRuntime.StringArg(state, 1, "type name"));
         if (t is null || t.Kind != PbKind.Enum) return 0;
         switch (state.Type(2))
@@ -252,9 +272,9 @@ public static class PbModule
         }
     }
 
-    static int Defaults(Lua state)
+    static int Defaults(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var type = rt.MessageArg(state, 1);
         state.NewTable();
         int table = state.GetTop();
@@ -268,9 +288,9 @@ public static class PbModule
         return 1;
     }
 
-    static int Option(Lua state)
+    static int Option(IntPtr L)
     {
-        var rt = PbRuntime.Of(state);
+        var (state, rt) = PbRuntime.Enter(L);
         var name = PbRuntime.StringArg(state, 1, "option name");
         switch (name)
         {

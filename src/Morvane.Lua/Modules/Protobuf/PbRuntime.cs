@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 using static Morvane.Lua.Native.LuaNative;
@@ -8,7 +9,6 @@ using static Morvane.Lua.Native.LuaNative;
 namespace Morvane.Lua.Modules;
 
 using Lua = KeraLua.Lua;
-using LuaFunction = KeraLua.LuaFunction;
 
 /// <summary>
 /// The protocol engine of one Lua state, shared by the <c>pb</c> and <c>protobuf.c</c> modules. It lives in the
@@ -21,7 +21,6 @@ public sealed class PbRuntime
 
     static readonly ConcurrentDictionary<long, PbRuntime> s_runtimes = new();
     static long s_nextId;
-    static readonly LuaFunction s_collect = Collect;
 
     PbRuntime(long id)
     {
@@ -36,84 +35,92 @@ public sealed class PbRuntime
     internal PbDecoder Decoder { get; }
 
     /// <summary>The runtime of <paramref name="state"/>, created on first use.</summary>
-    public static unsafe PbRuntime For(Lua state)
+    public static PbRuntime For(Lua state) => For(state.Handle);
+
+    internal static unsafe PbRuntime For(IntPtr L)
     {
-        if (state.GetField(LuaRegistry.Index, RegistryKey) == LuaType.UserData)
+        if (RawGetField(L, LUA_REGISTRYINDEX, RegistryKey) == LUA_TUSERDATA)
         {
-            long id = *(long*)state.ToUserData(-1);
-            state.Pop(1);
+            long id = *(long*)lua_touserdata(L, -1);
+            lua_pop(L, 1);
             if (s_runtimes.TryGetValue(id, out var found)) return found;
         }
         else
         {
-            state.Pop(1);
+            lua_pop(L, 1);
         }
         var rt = new PbRuntime(Interlocked.Increment(ref s_nextId));
         s_runtimes[rt.Id] = rt;
-        *(long*)state.NewUserData(sizeof(long)) = rt.Id;
-        state.NewTable();
-        state.PushCFunction(s_collect);
-        state.SetField(-2, "__gc");
-        state.SetMetaTable(-2);
-        state.SetField((int)LuaRegistry.Index, RegistryKey);
+        *(long*)lua_newuserdatauv(L, sizeof(long), 1) = rt.Id;
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, &Collect, 0);
+        RawSetField(L, -2, "__gc");
+        lua_setmetatable(L, -2);
+        RawSetField(L, LUA_REGISTRYINDEX, RegistryKey);
         return rt;
     }
 
-    static unsafe int Collect(IntPtr luaState)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe int Collect(IntPtr L)
     {
-        var state = Lua.FromIntPtr(luaState);
-        var p = state.ToUserData(1);
-        if (p != IntPtr.Zero) s_runtimes.TryRemove(*(long*)p, out _);
+        var p = lua_touserdata(L, 1);
+        if (p != null) s_runtimes.TryRemove(*(long*)p, out _);
         return 0;
     }
 
     internal static bool IsLive(long id) => s_runtimes.ContainsKey(id);
 
-    /// <summary>The runtime a native closure was created for (its first upvalue).</summary>
-    internal static PbRuntime Of(Lua state)
+    /// <summary>
+    /// The start of a native function's body: the KeraLua view of the calling thread, and the runtime the
+    /// closure was created for (its first upvalue).
+    /// </summary>
+    internal static (Lua State, PbRuntime Runtime) Enter(IntPtr L)
     {
-        long id = state.ToInteger(Lua.UpValueIndex(1));
-        return s_runtimes.TryGetValue(id, out var rt) ? rt : throw new LuaCallException("protocol engine of this Lua state is gone");
+        long id;
+        unsafe { id = lua_tointegerx(L, UpValueIndex(1), null); }
+        var rt = s_runtimes.TryGetValue(id, out var found) ? found : throw new LuaCallException("protocol engine of this Lua state is gone");
+        return (Lua.FromIntPtr(L), rt);
     }
 
-    /// <summary>Runs a native function's body under <see cref="LuaErrors"/>: results, or the failure return.</summary>
-    internal static int Call(IntPtr L, Func<Lua, int> body) => LuaErrors.Run(L, Lua.FromIntPtr(L), body);
+    /// <summary>
+    /// The body of a module loader: pushes a table of <paramref name="functions"/> bound to the state's runtime,
+    /// runs <paramref name="wrapper"/> over it (see <see cref="LoadWrapper"/>) and returns the module it gives.
+    /// </summary>
+    internal static int BuildModule(IntPtr L, string name, (string Name, IntPtr Fn)[] functions, string wrapper)
+    {
+        lua_settop(L, 0);
+        For(L).PushFunctions(L, functions);
+        LoadWrapper(L, name, wrapper);
+        return 1;
+    }
 
     /// <summary>
     /// Runs <paramref name="source"/> as a chunk whose arguments are <c>(raw, protect, E)</c>: <c>raw</c> is the
     /// table on top of the stack (popped), <c>protect(f)</c> the raising wrapper of <see cref="LuaErrors"/>, and
-    /// <c>E</c> its failure marker. Leaves the chunk's first result on the stack. Host code only.
+    /// <c>E</c> its failure marker. Leaves the chunk's first result on the stack.
     /// </summary>
-    internal static unsafe void LoadWrapper(Lua state, string chunkName, string source)
+    static unsafe void LoadWrapper(IntPtr L, string chunkName, string source)
     {
-        var L = state.Handle;
-        LuaErrors.Install(L);
-        if (state.LoadString("local raw, protect, E = ...\n" + source, "=" + chunkName) != LuaStatus.OK)
-        {
-            string err = state.ToString(-1);
-            state.Pop(2);
-            throw new InvalidOperationException($"{chunkName}: {err}");
-        }
-        state.Insert(-2); // chunk below the raw table
-        lua_rawgetp(L, LUA_REGISTRYINDEX, LuaErrors.WrapManyKey);
+        var chunk = Encoding.UTF8.GetBytes("local raw, protect, E = ...\n" + source);
+        var name = Encoding.UTF8.GetBytes("=" + chunkName + "\0");
+        int status;
+        fixed (byte* c = chunk) fixed (byte* n = name) status = luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null);
+        if (status != LUA_OK) throw new InvalidOperationException($"{chunkName}: {lua_tostringvalue(L, -1)}");
+        lua_insert(L, -2); // chunk below the raw table
+        LuaErrors.PushRaisingWrapper(L);
         LuaErrors.PushMarker(L);
-        if (state.PCall(3, 1, 0) != LuaStatus.OK)
-        {
-            string err = state.ToString(-1);
-            state.Pop(1);
-            throw new InvalidOperationException($"{chunkName}: {err}");
-        }
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new InvalidOperationException($"{chunkName}: {lua_tostringvalue(L, -1)}");
     }
 
     /// <summary>Pushes a table of native closures bound to this runtime.</summary>
-    internal void PushFunctions(Lua state, IReadOnlyList<(string Name, LuaFunction Function)> functions)
+    void PushFunctions(IntPtr L, (string Name, IntPtr Fn)[] functions)
     {
-        state.CreateTable(0, functions.Count);
+        lua_createtable(L, 0, functions.Length);
         foreach (var (name, fn) in functions)
         {
-            state.PushInteger(Id);
-            state.PushCClosure(fn, 1);
-            state.SetField(-2, name);
+            lua_pushinteger(L, Id);
+            lua_pushcclosure(L, fn, 1);
+            RawSetField(L, -2, name);
         }
     }
 
