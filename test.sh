@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests start their own virtual display.
-# Every test project of Vantoro.slnx runs in its own process, all at once; the runtime's tests, the longest, run as
-# two processes (the start-up tests, which mostly wait on the executables they drive, and the rest), so the suite
-# takes about as long as its longest part.
+# Every test project of Vantoro.slnx runs in its own process, all at once, so the suite takes about as long as its
+# longest part; a test class never shares a process's engine with another running at the same time.
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
@@ -16,11 +15,18 @@ if ! dotnet build Vantoro.slnx -nologo -v q -clp:NoSummary >"$logs/build" 2>&1; 
 fi
 grep -E "warning" "$logs/build" | sort -u || true
 
-startup='FullyQualifiedName~Morvane.Quillet.Tests.Startup.'
+# The runtime's tests, the longest, run as three processes that together take each test once: the start through the
+# real executable (it mostly waits on the processes it drives), the rest of start-up with the sample game, the others.
+q='FullyQualifiedName~Morvane.Quillet.Tests' nq='FullyQualifiedName!~Morvane.Quillet.Tests'
+quillet=(
+  "$q.Startup.StartupExecutableTests"
+  "($q.Startup.|$q.Game.)&$nq.Startup.StartupExecutableTests"
+  "$nq.Startup.&$nq.Game."
+)
 shards=()
 for project in $(grep -oE 'tests/[^"]+\.Tests\.csproj' Vantoro.slnx); do
   case "$project" in
-    */Morvane.Quillet.Tests.csproj) shards+=("$project|$startup" "$project|${startup/\~/!~}") ;;
+    */Morvane.Quillet.Tests.csproj) for f in "${quillet[@]}"; do shards+=("$project|$f"); done ;;
     *) shards+=("$project|") ;;
   esac
 done
