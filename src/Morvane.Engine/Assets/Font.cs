@@ -77,17 +77,15 @@ public abstract class Font : EngineObject
     public static bool HasDefault => s_default is not null;
 
     /// <summary>
-    /// The font used when no real font can be read: Raylib's built-in font while a window is open, otherwise
-    /// fixed metrics that lay out like a real font but draw nothing.
+    /// The font used when no real font can be read: the render backend's built-in font when it has one (a window),
+    /// otherwise fixed metrics that lay out like a real font but draw nothing.
     /// </summary>
     public static Font Fallback
     {
         get
         {
-            if (Rendering.RaylibBackend.IsWindowOpen)
-            {
-                if (s_fallback is not RaylibBuiltinFont) s_fallback = RaylibBuiltinFont.TryCreate() ?? s_fallback;
-            }
+            if (s_fallback is not BuiltinBitmapFont && Rendering.Renderer.Backend is { } backend)
+                s_fallback = BuiltinBitmapFont.From(backend) ?? s_fallback;
             return s_fallback ??= new FixedMetricsFont();
         }
     }

@@ -30,7 +30,6 @@ public sealed class RecordingBackend : IRenderBackend
     public void BeginFrame(Color clear) { Quads.Clear(); Clips.Clear(); Updates.Clear(); }
     public void EndFrame() { Frames++; if (OpenClips != 0) UnbalancedFrames++; }
     public int UnbalancedFrames;
-    public void Poll(InputFrame frame) { }
     public void Dispose() { }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool filter)
@@ -53,6 +52,7 @@ public sealed class RecordingBackend : IRenderBackend
     public void PushClip(PixelRect rect) { Clips.Add(rect); OpenClips++; }
     public void PopClip() => OpenClips--;
     public byte[]? ReadScreen(out int width, out int height) { width = Width; height = Height; return new byte[Width * Height * 4]; }
+    public BitmapFontData? ReadBuiltinFont() => null;
 
     /// <summary>The quads' tints in drawing order.</summary>
     public List<Rgba32> Tints => Quads.Select(q => q.Quad.Tint).ToList();
