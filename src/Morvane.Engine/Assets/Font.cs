@@ -20,7 +20,7 @@ internal struct GlyphImage
 /// </summary>
 public abstract class Font : EngineObject
 {
-    static Font? s_fallback;
+    internal static Font? s_fallback;
     static readonly object s_resolveLock = new();
 
     /// <summary>Horizontal advance of a code point at a pixel size.</summary>

@@ -52,7 +52,9 @@ public sealed class RecordingBackend : IRenderBackend
     public void PushClip(PixelRect rect) { Clips.Add(rect); OpenClips++; }
     public void PopClip() => OpenClips--;
     public byte[]? ReadScreen(out int width, out int height) { width = Width; height = Height; return new byte[Width * Height * 4]; }
-    public BitmapFontData? ReadBuiltinFont() => null;
+    /// <summary>What the backend offers as its built-in font.</summary>
+    public BitmapFontData? BuiltinFont;
+    public BitmapFontData? ReadBuiltinFont() => BuiltinFont;
 
     /// <summary>The quads' tints in drawing order.</summary>
     public List<Rgba32> Tints => Quads.Select(q => q.Quad.Tint).ToList();
