@@ -7,6 +7,7 @@ namespace Morvane.Engine;
 /// </summary>
 public static class AudioDevice
 {
+    // The run's backend; the null one once no device opened.
     static IAudioBackend s_backend = NullAudioBackend.Instance;
     static bool s_tried, s_open;
     static float s_masterVolume = 1f;
@@ -16,9 +17,6 @@ public static class AudioDevice
 
     /// <summary>Opens the device if that was not tried yet; true when sound can be heard.</summary>
     public static bool IsAvailable => EnsureOpen();
-
-    /// <summary>The backend voices come from: the one chosen at start, or the null one once no device opened.</summary>
-    internal static IAudioBackend Backend => s_backend;
 
     /// <summary>Overall volume 0..1 on top of every source's volume.</summary>
     public static float MasterVolume
