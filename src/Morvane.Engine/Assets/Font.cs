@@ -20,7 +20,7 @@ internal struct GlyphImage
 /// </summary>
 public abstract class Font : EngineObject
 {
-    static Font? s_fallback;
+    internal static Font? s_fallback;
     static readonly object s_resolveLock = new();
 
     /// <summary>Horizontal advance of a code point at a pixel size.</summary>
@@ -47,9 +47,6 @@ public abstract class Font : EngineObject
     /// <see cref="DefaultFontPath"/>, then the one named by the <see cref="PathVariable"/> environment variable, then a system
     /// font with Chinese glyphs; failing all of them, a built-in fallback (with one warning).
     /// </summary>
-    /// <summary>The usual font folders of Linux, Windows and macOS (whether or not they exist on this machine).</summary>
-    public static IEnumerable<string> SystemFontFolders => FontLocator.FontFolders();
-
     public static Font Default
     {
         get
@@ -83,17 +80,15 @@ public abstract class Font : EngineObject
     public static bool HasDefault => s_default is not null;
 
     /// <summary>
-    /// The font used when no real font can be read: Raylib's built-in font while a window is open, otherwise
-    /// fixed metrics that lay out like a real font but draw nothing.
+    /// The font used when no real font can be read: the render backend's built-in font when it has one (a window),
+    /// otherwise fixed metrics that lay out like a real font but draw nothing.
     /// </summary>
     public static Font Fallback
     {
         get
         {
-            if (Rendering.RaylibBackend.IsWindowOpen)
-            {
-                if (s_fallback is not RaylibBuiltinFont) s_fallback = RaylibBuiltinFont.TryCreate() ?? s_fallback;
-            }
+            if (s_fallback is not BuiltinBitmapFont && Rendering.Renderer.Backend is { } backend)
+                s_fallback = BuiltinBitmapFont.From(backend) ?? s_fallback;
             return s_fallback ??= new FixedMetricsFont();
         }
     }

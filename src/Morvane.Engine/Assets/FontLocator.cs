@@ -41,7 +41,7 @@ public static class FontLocator
         var fb = Font.Fallback;
         EngineLog.Warning(fb is FixedMetricsFont
             ? "No TrueType font could be read; text is laid out with fixed metrics."
-            : "No TrueType font could be read; text uses Raylib's built-in font (no Chinese glyphs).");
+            : "No TrueType font could be read; text uses the window's built-in font (no Chinese glyphs).");
         return fb;
     }
 

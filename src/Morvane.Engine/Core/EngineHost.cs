@@ -14,7 +14,12 @@ public sealed class EngineOptions
     public int MaxFrames { get; set; }
     /// <summary>Follow the wall clock even when headless.</summary>
     public bool Realtime { get; set; }
+    /// <summary>The render backend to use instead of the window's or the headless one.</summary>
     public IRenderBackend? Backend { get; set; }
+    /// <summary>The platform input to use instead of the window's (headless runs have none by default).</summary>
+    public IInputBackend? Input { get; set; }
+    /// <summary>The sound output to use instead of the window's device (headless runs are silent by default).</summary>
+    public IAudioBackend? Audio { get; set; }
 }
 
 /// <summary>
@@ -35,7 +40,7 @@ public static class EngineHost
             var b = Renderer.Backend;
             if (b is not null && !b.IsHeadless && (b.Width != Screen.Width || b.Height != Screen.Height))
             { Screen.Width = b.Width; Screen.Height = b.Height; }
-            Input.Poll(b);
+            Input.Poll();
         });
         FrameLoop.Add(FramePhase.Posts, MainThread.Drain);
         FrameLoop.Add(FramePhase.Starts, World.RunStarts);
@@ -55,10 +60,11 @@ public static class EngineHost
         s_options = options;
         MainThread.Bind();
         Time.Deterministic = options.Headless && !options.Realtime;
-        // Headless runs (tests, CI) never open a sound device; audio state is still tracked.
-        if (options.Headless) AudioDevice.Disabled = true;
         EngineContext.ResetRun();
-        var backend = options.Backend ?? (options.Headless ? new HeadlessBackend() : CreateWindowBackend());
+        var backends = Backends.Choose(options);
+        AudioDevice.Use(backends.Audio);
+        Input.Backend = backends.Input;
+        var backend = backends.Render;
         backend.Open(options.Width, options.Height, options.Title);
         Renderer.Backend = backend;
         Screen.Width = backend.Width;
@@ -67,9 +73,6 @@ public static class EngineHost
         Screen.ResolutionRequested += OnResolution;
         s_running = true;
     }
-
-    /// <summary>Creates the window backend; set by the rendering layer.</summary>
-    internal static Func<IRenderBackend> CreateWindowBackend { get; set; } = () => new RaylibBackend();
 
     static void OnResolution(int w, int h, bool full)
     {
@@ -168,6 +171,7 @@ public static class EngineHost
         MainThread.Clear();
         Renderer.Backend?.Dispose();
         Renderer.Backend = null;
+        Input.Backend = null;
     }
 
     public static void SetFocus(bool focused)

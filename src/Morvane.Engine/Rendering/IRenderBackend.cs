@@ -36,11 +36,26 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     }
 }
 
+/// <summary>One glyph of a bitmap font, in pixels at the font's base size: its rectangle on the image, its offset from the pen, its advance.</summary>
+public readonly record struct BitmapGlyph(int Codepoint, float X, float Y, float Width, float Height, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>A bitmap font as a backend holds it: glyphs on one coverage image (alpha 0..255, rows from the top).</summary>
+public sealed class BitmapFontData
+{
+    /// <summary>The pixel height the glyphs are drawn at.</summary>
+    public required int BaseSize { get; init; }
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    /// <summary>Width × Height coverage values.</summary>
+    public required byte[] Alpha { get; init; }
+    public required BitmapGlyph[] Glyphs { get; init; }
+}
+
 /// <summary>
-/// Where frames go: a window (Raylib) or nowhere (headless). Also the platform's input source.
+/// Where frames go: a window or nowhere (headless). Input and sound have their own backends.
 /// Screen coordinates given to a backend are pixels with the origin at the upper left.
 /// </summary>
-public interface IRenderBackend : IInputSource, IDisposable
+public interface IRenderBackend : IDisposable
 {
     bool IsHeadless { get; }
 
@@ -83,4 +98,7 @@ public interface IRenderBackend : IInputSource, IDisposable
 
     /// <summary>The pixels drawn so far in this frame, RGBA rows from the top; null when the surface cannot be read.</summary>
     byte[]? ReadScreen(out int width, out int height);
+
+    /// <summary>The surface's own bitmap font, for text when no TrueType font can be read; null when it has none.</summary>
+    BitmapFontData? ReadBuiltinFont();
 }

@@ -88,6 +88,43 @@ public class FontTests : EngineTest
     }
 
     [Fact]
+    public void TheFallbackIsTheRenderBackendsBuiltInFontWhenItHasOne()
+    {
+        var saved = Font.s_fallback;
+        try
+        {
+            // Headless: no built-in font, so text is laid out with fixed metrics.
+            Font.s_fallback = null;
+            Assert.IsType<FixedMetricsFont>(Font.Fallback);
+
+            // A backend with a 4×2 coverage image: 'A' on the left half (opaque), '?' on the right (half).
+            var backend = new RecordingBackend
+            {
+                BuiltinFont = new BitmapFontData
+                {
+                    BaseSize = 10, Width = 4, Height = 2, Alpha = [255, 255, 128, 128, 255, 255, 128, 128],
+                    Glyphs = [new('A', 0, 0, 2, 2, 1, 0, 3), new('?', 2, 0, 2, 2, 0, 0, 2)],
+                },
+            };
+            EngineHost.Start(new EngineOptions { Headless = true, Backend = backend });
+            var font = Font.Fallback;
+            Assert.IsNotType<FixedMetricsFont>(font);
+            Assert.Same(font, Font.Fallback);
+            // Advances scale from the base size, with one pixel of spacing.
+            Assert.Equal(new GlyphMetrics(8, true), font.GetGlyph('A', 20));
+            Assert.Equal(new GlyphMetrics(6, false), font.GetGlyph('Z', 20)); // missing: drawn as '?'
+
+            Assert.True(font.TryGetGlyphImage('A', 20, out var a));
+            Assert.Equal((0f, 0f, 0.5f, 0.5f), (a.U0, a.V0, a.U1, a.V1));
+            Assert.Equal((2f, 16f, 6f, 20f), (a.X0, a.Y0, a.X1, a.Y1));
+            var px = a.Page.Texture.Pixels;
+            int size = a.Page.Texture.Width;
+            Assert.Equal([255, 128, 0], new[] { px[(1 * size + 1) * 4 + 3], px[(1 * size + 3) * 4 + 3], px[(2 * size + 1) * 4 + 3] });
+        }
+        finally { Font.s_fallback = saved; }
+    }
+
+    [Fact]
     public void DefaultFontComesFromTheSettingThenTheSystem()
     {
         var saved = Font.DefaultFontPath;

@@ -30,7 +30,6 @@ public sealed class RecordingBackend : IRenderBackend
     public void BeginFrame(Color clear) { Quads.Clear(); Clips.Clear(); Updates.Clear(); }
     public void EndFrame() { Frames++; if (OpenClips != 0) UnbalancedFrames++; }
     public int UnbalancedFrames;
-    public void Poll(InputFrame frame) { }
     public void Dispose() { }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool filter)
@@ -53,6 +52,9 @@ public sealed class RecordingBackend : IRenderBackend
     public void PushClip(PixelRect rect) { Clips.Add(rect); OpenClips++; }
     public void PopClip() => OpenClips--;
     public byte[]? ReadScreen(out int width, out int height) { width = Width; height = Height; return new byte[Width * Height * 4]; }
+    /// <summary>What the backend offers as its built-in font.</summary>
+    public BitmapFontData? BuiltinFont;
+    public BitmapFontData? ReadBuiltinFont() => BuiltinFont;
 
     /// <summary>The quads' tints in drawing order.</summary>
     public List<Rgba32> Tints => Quads.Select(q => q.Quad.Tint).ToList();

@@ -1,15 +1,14 @@
 using System.Numerics;
-using Morvane.Engine.Rendering;
 using Morvane.Engine.UI;
 
 namespace Morvane.Engine.Tests.UI;
 
-/// <summary>A headless backend whose touches are scripted frame by frame.</summary>
-sealed class TouchBackend : HeadlessBackend
+/// <summary>Platform input whose touches are scripted frame by frame.</summary>
+sealed class TouchInput : IInputBackend
 {
     public readonly Queue<Touch[]> Frames = new();
 
-    public override void Poll(InputFrame frame)
+    public void Poll(InputFrame frame)
     {
         if (Frames.Count > 0) frame.Touches.AddRange(Frames.Dequeue());
     }
@@ -24,11 +23,11 @@ sealed class TouchBackend : HeadlessBackend
 
 public class TouchTests : UITest
 {
-    readonly TouchBackend _touch = new();
+    readonly TouchInput _touch = new();
 
     public TouchTests()
     {
-        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750, Backend = _touch });
+        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750, Input = _touch });
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 namespace Morvane.Engine.Rendering;
 
 /// <summary>
-/// No window and no GPU: frames go nowhere, input comes only from the simulator. Textures only keep their sizes.
-/// Tools and tests derive from it to script input or watch frames.
+/// No window and no GPU: frames go nowhere. Textures only keep their sizes. Tools and tests derive from it to
+/// watch frames.
 /// </summary>
 public class HeadlessBackend : IRenderBackend
 {
@@ -18,7 +18,6 @@ public class HeadlessBackend : IRenderBackend
     public void Resize(int width, int height, bool fullScreen) { Width = width; Height = height; }
     public virtual void BeginFrame(Color clear) { _clipDepth = 0; }
     public void EndFrame() { }
-    public virtual void Poll(InputFrame frame) { }
     public void Dispose() { }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool filter) => new(_nextTexture++, width, height);
@@ -31,4 +30,5 @@ public class HeadlessBackend : IRenderBackend
     public void PushClip(PixelRect rect) => _clipDepth++;
     public void PopClip() { if (_clipDepth > 0) _clipDepth--; }
     public byte[]? ReadScreen(out int width, out int height) { width = Width; height = Height; return null; }
+    public BitmapFontData? ReadBuiltinFont() => null;
 }

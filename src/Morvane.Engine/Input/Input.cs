@@ -88,13 +88,16 @@ public static class Input
         InputSimulator.Clear();
     }
 
+    /// <summary>The platform's input of the run (the window's); null when only the simulator gives input (headless).</summary>
+    internal static IInputBackend? Backend { get; set; }
+
     /// <summary>Reads the platform and the simulator into this frame's state.</summary>
-    internal static void Poll(IInputSource? source)
+    internal static void Poll()
     {
         s_frame.BeginFrame();
         // Buttons are reported afresh each frame; otherwise a simulated press (merged in below) would never end.
         Array.Clear(s_frame.Buttons);
-        source?.Poll(s_frame);
+        Backend?.Poll(s_frame);
         InputSimulator.Apply(s_frame);
 
         for (int i = 0; i < 3; i++)
@@ -118,8 +121,8 @@ public static class Input
     }
 }
 
-/// <summary>Implemented by a platform backend to report its input once per frame.</summary>
-public interface IInputSource
+/// <summary>Where input comes from: the platform reports its pointer, keys and touches once per frame.</summary>
+public interface IInputBackend
 {
     void Poll(InputFrame frame);
 }

@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using NVorbis;
-using Raylib_cs;
 
 namespace Morvane.Engine;
 
@@ -11,13 +9,12 @@ public enum AudioClipLoadType { Streaming, DecompressOnLoad }
 /// An Ogg Vorbis sound. Length, channels and rate come from the stream's headers, so they are known without an
 /// audio device. Device resources are made on first play and released when the clip is destroyed.
 /// </summary>
-public sealed unsafe class AudioClip : EngineObject
+public sealed class AudioClip : EngineObject
 {
     readonly byte[] _ogg;
     float[]? _pcm;
-    byte* _native;
-    Sound _sound;
-    bool _hasSound;
+    // The backends that made voices for the clip; each may hold device resources for it until it is destroyed.
+    List<IAudioBackend>? _backends;
 
     AudioClip(byte[] ogg, string name, AudioClipLoadType loadType, int channels, int frequency, long samples)
     {
@@ -102,31 +99,16 @@ public sealed unsafe class AudioClip : EngineObject
         return true;
     }
 
-    /// <summary>A fresh device stream over the clip's data; each playing copy of a streamed clip gets its own.</summary>
-    internal Music OpenMusic()
-    {
-        if (_native is null)
-        {
-            // Raylib reads the Ogg data while the stream plays, so it must stay put: copy it out of the managed heap.
-            _native = (byte*)NativeMemory.Alloc((nuint)_ogg.Length);
-            _ogg.CopyTo(new Span<byte>(_native, _ogg.Length));
-        }
-        fixed (byte* t = ".ogg\0"u8)
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)t, _native, _ogg.Length);
-    }
+    /// <summary>The Ogg Vorbis data, which a backend streams from (empty for a clip made from samples).</summary>
+    internal byte[] OggData => _ogg;
 
-    /// <summary>The decoded sound on the device, made once; plays go through aliases of it.</summary>
-    internal Sound DeviceSound()
+    /// <summary>The decoded interleaved samples, or null for a streamed clip.</summary>
+    internal float[]? Pcm => _pcm;
+
+    internal void VoicedOn(IAudioBackend backend)
     {
-        if (_hasSound) return _sound;
-        var pcm = _pcm ?? Array.Empty<float>();
-        fixed (float* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)(pcm.Length / Math.Max(1, Channels)), SampleRate = (uint)Frequency, SampleSize = 32, Channels = (uint)Channels, Data = p };
-            _sound = Raylib.LoadSoundFromWave(wave);
-        }
-        _hasSound = true;
-        return _sound;
+        _backends ??= new List<IAudioBackend>(1);
+        if (!_backends.Contains(backend)) _backends.Add(backend);
     }
 
     internal override void DestroyNow()
@@ -134,8 +116,8 @@ public sealed unsafe class AudioClip : EngineObject
         if (IsDestroyed) return;
         IsDestroyed = true;
         AudioSource.ReleaseClip(this);
-        if (_hasSound && AudioDevice.IsOpen) Raylib.UnloadSound(_sound);
-        _hasSound = false;
-        if (_native is not null) { NativeMemory.Free(_native); _native = null; }
+        if (_backends is null) return;
+        foreach (var b in _backends) b.ReleaseClip(this);
+        _backends = null;
     }
 }

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Morvane.Engine;
 
 /// <summary>
@@ -17,7 +15,7 @@ public class AudioSource : Component
         public float Scale;
         public float Elapsed;
         public int StartFrame;
-        public Voice? Voice;
+        public required IAudioVoice Voice;
     }
 
     readonly List<Shot> _shots = new();
@@ -27,7 +25,7 @@ public class AudioSource : Component
     bool _playing, _paused;
     float _time;
     int _startFrame = -1;
-    Voice? _voice;
+    IAudioVoice? _voice;
 
     public AudioClip? Clip
     {
@@ -63,7 +61,7 @@ public class AudioSource : Component
         {
             _pitch = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 3f);
             _voice?.SetPitch(_pitch);
-            foreach (var s in _shots) s.Voice?.SetPitch(_pitch);
+            foreach (var s in _shots) s.Voice.SetPitch(_pitch);
         }
     }
 
@@ -90,7 +88,7 @@ public class AudioSource : Component
     void ApplyVolume()
     {
         _voice?.SetVolume(Gain(1f));
-        foreach (var s in _shots) s.Voice?.SetVolume(Gain(s.Scale));
+        foreach (var s in _shots) s.Voice.SetVolume(Gain(s.Scale));
     }
 
     /// <summary>Starts the main clip from the beginning (or resumes a paused one at its position).</summary>
@@ -102,10 +100,10 @@ public class AudioSource : Component
         _playing = true;
         _time = 0;
         _startFrame = Engine.Time.FrameCount;
-        _voice = Voice.Create(_clip, Loop);
-        _voice?.SetVolume(Gain(1f));
-        _voice?.SetPitch(_pitch);
-        _voice?.Play();
+        _voice = AudioDevice.CreateVoice(_clip, Loop);
+        _voice.SetVolume(Gain(1f));
+        _voice.SetPitch(_pitch);
+        _voice.Play();
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays; several may overlap.</summary>
@@ -113,11 +111,14 @@ public class AudioSource : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (clip.IsDestroyed) return;
-        var shot = new Shot { Clip = clip, Scale = Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), StartFrame = Engine.Time.FrameCount };
-        shot.Voice = Voice.Create(clip, false);
-        shot.Voice?.SetVolume(Gain(shot.Scale));
-        shot.Voice?.SetPitch(_pitch);
-        shot.Voice?.Play();
+        var shot = new Shot
+        {
+            Clip = clip, Scale = Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), StartFrame = Engine.Time.FrameCount,
+            Voice = AudioDevice.CreateVoice(clip, false),
+        };
+        shot.Voice.SetVolume(Gain(shot.Scale));
+        shot.Voice.SetPitch(_pitch);
+        shot.Voice.Play();
         _shots.Add(shot);
     }
 
@@ -125,7 +126,7 @@ public class AudioSource : Component
     public void Stop()
     {
         StopMain();
-        foreach (var s in _shots) s.Voice?.Dispose();
+        foreach (var s in _shots) s.Voice.Dispose();
         _shots.Clear();
     }
 
@@ -182,11 +183,11 @@ public class AudioSource : Component
             if (frame != s.StartFrame) s.Elapsed += dt;
             if (s.Clip.IsDestroyed || s.Elapsed >= s.Clip.Length)
             {
-                s.Voice?.Dispose();
+                s.Voice.Dispose();
                 _shots.RemoveAt(i);
                 continue;
             }
-            s.Voice?.Update();
+            s.Voice.Update();
         }
     }
 
@@ -209,102 +210,9 @@ public class AudioSource : Component
             for (int i = src._shots.Count - 1; i >= 0; i--)
             {
                 if (!ReferenceEquals(src._shots[i].Clip, clip)) continue;
-                src._shots[i].Voice?.Dispose();
+                src._shots[i].Voice.Dispose();
                 src._shots.RemoveAt(i);
             }
-        }
-    }
-}
-
-/// <summary>One playing copy of a clip on the device.</summary>
-internal abstract class Voice
-{
-    /// <summary>A device voice, or null when there is no device (the source then keeps time alone).</summary>
-    public static Voice? Create(AudioClip clip, bool loop)
-    {
-        if (!AudioDevice.EnsureOpen()) return null;
-        try
-        {
-            return clip.LoadType == AudioClipLoadType.Streaming ? new MusicVoice(clip, loop) : new SoundVoice(clip, loop);
-        }
-        catch (InvalidOperationException e)
-        {
-            EngineLog.Warning($"Audio: {clip.Name} could not be played: {e.Message}");
-            return null;
-        }
-    }
-
-    public abstract void Play();
-    public abstract void Pause();
-    public abstract void Resume();
-    public abstract void SetVolume(float v);
-    public abstract void SetPitch(float p);
-    public abstract void Seek(float seconds);
-    public abstract void Update();
-    public abstract void Dispose();
-
-    sealed class MusicVoice : Voice
-    {
-        Music _music;
-        bool _alive = true;
-
-        public MusicVoice(AudioClip clip, bool loop)
-        {
-            _music = clip.OpenMusic();
-            if (!Raylib.IsMusicValid(_music)) throw new InvalidOperationException("the stream did not open");
-            _music.Looping = loop;
-        }
-
-        public override void Play() { if (_alive) Raylib.PlayMusicStream(_music); }
-        public override void Pause() { if (_alive) Raylib.PauseMusicStream(_music); }
-        public override void Resume() { if (_alive) Raylib.ResumeMusicStream(_music); }
-        public override void SetVolume(float v) { if (_alive) Raylib.SetMusicVolume(_music, v); }
-        public override void SetPitch(float p) { if (_alive) Raylib.SetMusicPitch(_music, Math.Max(p, 0.01f)); }
-        public override void Seek(float seconds) { if (_alive) Raylib.SeekMusicStream(_music, seconds); }
-        public override void Update() { if (_alive) Raylib.UpdateMusicStream(_music); }
-
-        public override void Dispose()
-        {
-            if (!_alive) return;
-            _alive = false;
-            if (!AudioDevice.IsOpen) return;
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-        }
-    }
-
-    sealed class SoundVoice : Voice
-    {
-        readonly Sound _alias;
-        readonly bool _loop;
-        bool _alive = true, _paused;
-
-        public SoundVoice(AudioClip clip, bool loop)
-        {
-            _alias = Raylib.LoadSoundAlias(clip.DeviceSound());
-            _loop = loop;
-        }
-
-        public override void Play() { if (_alive) Raylib.PlaySound(_alias); }
-        public override void Pause() { if (_alive) { Raylib.PauseSound(_alias); _paused = true; } }
-        public override void Resume() { if (_alive) { Raylib.ResumeSound(_alias); _paused = false; } }
-        public override void SetVolume(float v) { if (_alive) Raylib.SetSoundVolume(_alias, v); }
-        public override void SetPitch(float p) { if (_alive) Raylib.SetSoundPitch(_alias, Math.Max(p, 0.01f)); }
-        public override void Seek(float seconds) { }
-
-        // A decoded sound has no loop flag on the device: start it again when it ran out.
-        public override void Update()
-        {
-            if (_alive && _loop && !_paused && !Raylib.IsSoundPlaying(_alias)) Raylib.PlaySound(_alias);
-        }
-
-        public override void Dispose()
-        {
-            if (!_alive) return;
-            _alive = false;
-            if (!AudioDevice.IsOpen) return;
-            Raylib.StopSound(_alias);
-            Raylib.UnloadSoundAlias(_alias);
         }
     }
 }

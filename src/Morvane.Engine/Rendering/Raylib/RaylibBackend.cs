@@ -12,8 +12,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     static bool s_windowOpen;
 
     readonly Stack<PixelRect> _clips = new();
-    readonly List<int> _prevTouchIds = new(), _touchIds = new();
-    readonly Dictionary<int, Vector2> _prevTouchPos = new();
     bool _open;
     bool _inFrame;
 
@@ -178,83 +176,34 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         finally { RL.Raylib.MemFree(px); }
     }
 
-    // KeyCode → Raylib key, for every key the engine names.
-    static readonly (KeyCode Code, RL.KeyboardKey Key)[] s_keys = BuildKeys();
-
-    static (KeyCode, RL.KeyboardKey)[] BuildKeys()
+    /// <summary>Raylib's default font (Latin only, 10 pixels high), read back from its texture.</summary>
+    public BitmapFontData? ReadBuiltinFont()
     {
-        var list = new List<(KeyCode, RL.KeyboardKey)>
+        if (!_open) return null;
+        try
         {
-            (KeyCode.Backspace, RL.KeyboardKey.Backspace), (KeyCode.Tab, RL.KeyboardKey.Tab), (KeyCode.Return, RL.KeyboardKey.Enter),
-            (KeyCode.Escape, RL.KeyboardKey.Escape), (KeyCode.Space, RL.KeyboardKey.Space), (KeyCode.Delete, RL.KeyboardKey.Delete),
-            (KeyCode.UpArrow, RL.KeyboardKey.Up), (KeyCode.DownArrow, RL.KeyboardKey.Down), (KeyCode.RightArrow, RL.KeyboardKey.Right),
-            (KeyCode.LeftArrow, RL.KeyboardKey.Left), (KeyCode.Insert, RL.KeyboardKey.Insert), (KeyCode.Home, RL.KeyboardKey.Home),
-            (KeyCode.End, RL.KeyboardKey.End), (KeyCode.PageUp, RL.KeyboardKey.PageUp), (KeyCode.PageDown, RL.KeyboardKey.PageDown),
-            (KeyCode.RightShift, RL.KeyboardKey.RightShift), (KeyCode.LeftShift, RL.KeyboardKey.LeftShift),
-            (KeyCode.RightControl, RL.KeyboardKey.RightControl), (KeyCode.LeftControl, RL.KeyboardKey.LeftControl),
-            (KeyCode.RightAlt, RL.KeyboardKey.RightAlt), (KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt), (KeyCode.KeypadEnter, RL.KeyboardKey.KpEnter),
-        };
-        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, RL.KeyboardKey.Zero + i));
-        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, RL.KeyboardKey.A + i));
-        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, RL.KeyboardKey.F1 + i));
-        return list.ToArray();
-    }
-
-    public void Poll(InputFrame frame)
-    {
-        if (!_open) return;
-        float h = Height;
-        var m = RL.Raylib.GetMousePosition();
-        frame.PointerPosition = new Vector2(m.X, h - m.Y);
-        frame.Buttons[0] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
-        frame.Buttons[1] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
-        frame.Buttons[2] = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle);
-        frame.Scroll += RL.Raylib.GetMouseWheelMoveV();
-
-        foreach (var (code, key) in s_keys)
-        {
-            if (RL.Raylib.IsKeyDown(key)) frame.KeysHeld.Add(code); else frame.KeysHeld.Remove(code);
-            if (RL.Raylib.IsKeyPressed(key)) frame.KeysPressed.Add(code);
-        }
-        for (int c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
-            if (System.Text.Rune.IsValid(c)) frame.Typed.Append(new System.Text.Rune(c).ToString());
-
-        PollTouches(frame, h);
-    }
-
-    // Desktop Raylib reports the pressed mouse as a touch too; real touches only count while no mouse button is down.
-    void PollTouches(InputFrame frame, float h)
-    {
-        int count = RL.Raylib.GetTouchPointCount();
-        bool mouse = frame.Buttons[0] || frame.Buttons[1] || frame.Buttons[2];
-        _touchIds.Clear();
-        if (!mouse)
-        {
-            for (int i = 0; i < count; i++)
+            var font = RL.Raylib.GetFontDefault();
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
+            var glyphs = new BitmapGlyph[font.GlyphCount];
+            for (int i = 0; i < glyphs.Length; i++)
             {
-                int id = RL.Raylib.GetTouchPointId(i);
-                var p = RL.Raylib.GetTouchPosition(i);
-                var pos = new Vector2(p.X, h - p.Y);
-                _touchIds.Add(id);
-                bool had = _prevTouchPos.TryGetValue(id, out var prev);
-                frame.Touches.Add(new Touch
-                {
-                    FingerId = id, Position = pos, DeltaPosition = had ? pos - prev : Vector2.Zero,
-                    Phase = !had ? TouchPhase.Began : pos == prev ? TouchPhase.Stationary : TouchPhase.Moved,
-                });
-                _prevTouchPos[id] = pos;
-                if (i == 0) { frame.PointerPosition = pos; frame.Buttons[0] = true; }
+                var r = font.Recs[i];
+                var g = font.Glyphs[i];
+                glyphs[i] = new BitmapGlyph(g.Value, r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? r.Width : g.AdvanceX);
             }
+            var img = RL.Raylib.LoadImageFromTexture(font.Texture);
+            try
+            {
+                int w = img.Width, h = img.Height;
+                var alpha = new byte[w * h];
+                var colors = RL.Raylib.LoadImageColors(img);
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = colors[i].A;
+                RL.Raylib.UnloadImageColors(colors);
+                return new BitmapFontData { BaseSize = font.BaseSize > 0 ? font.BaseSize : 10, Width = w, Height = h, Alpha = alpha, Glyphs = glyphs };
+            }
+            finally { RL.Raylib.UnloadImage(img); }
         }
-        foreach (var id in _prevTouchIds)
-        {
-            if (_touchIds.Contains(id)) continue;
-            var last = _prevTouchPos[id];
-            frame.Touches.Add(new Touch { FingerId = id, Position = last, Phase = TouchPhase.Ended });
-            _prevTouchPos.Remove(id);
-        }
-        _prevTouchIds.Clear();
-        _prevTouchIds.AddRange(_touchIds);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
     public void Dispose()
