@@ -92,12 +92,14 @@ public sealed class BundleLoadTests : PackTest, IClassFixture<SamplePackage>
         var src = Path.Combine(SampleGame, "src");
         var scripts = Directory.GetFiles(src, "*.lua", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(src, f).Replace('\\', '/')).ToList();
         Assert.NotEmpty(scripts);
+        var loaded = new Dictionary<string, AssetBundle>();
         foreach (var script in scripts)
         {
             // As require names it: no ".lua"; one without a folder is read from the default archives.
             var (archive, asset) = ScriptArchive.Locate(script[..^ScriptArchive.ScriptSuffix.Length]);
             var path = listed[script.Contains('/') ? archive : ScriptArchive.TopArchive];
-            Assert.True(Load(path).Contains(asset), $"{script}: {asset} is not in {path}");
+            if (!loaded.TryGetValue(path, out var bundle)) loaded[path] = bundle = Load(path);
+            Assert.True(bundle.Contains(asset), $"{script}: {asset} is not in {path}");
         }
     }
 
