@@ -21,21 +21,13 @@ public static class ScriptArchive
     /// The archive name and asset name a script is looked up by: "UI/Login" and "ui/login.lua" give ("ui.bytes",
     /// "login.bytes"). A name without a folder gives itself as both ("main.bytes", "main.bytes").
     /// </summary>
-    public static (string Archive, string Asset) Locate(string scriptName)
-    {
-        var (name, slash) = Normalise(scriptName);
-        return slash > 0 ? (name[..slash] + Suffix, name[(slash + 1)..]) : (name, name);
-    }
+    public static (string Archive, string Asset) Locate(string scriptName) => Split(scriptName, null);
 
     /// <summary>
     /// The archive that holds a script when it is packed, and its asset name: "ui/login.lua" → ("ui.bytes",
     /// "login.bytes"); "main.lua" → ("code.bytes", "main.bytes").
     /// </summary>
-    public static (string Archive, string Asset) PackedAs(string scriptPath)
-    {
-        var (name, slash) = Normalise(scriptPath);
-        return slash > 0 ? (name[..slash] + Suffix, name[(slash + 1)..]) : (TopArchive, name);
-    }
+    public static (string Archive, string Asset) PackedAs(string scriptPath) => Split(scriptPath, TopArchive);
 
     /// <summary>The path of an archive in the package: "ui.bytes" → "src/code/ui.bytes".</summary>
     public static string PathOf(string archive) => PackageFiles.ScriptFolder + "/" + archive;
@@ -54,12 +46,14 @@ public static class ScriptArchive
         return "";
     }
 
-    // Lower case, ".lua" added when missing and every ".lua" made ".bytes"; with the last "/".
-    static (string Name, int Slash) Normalise(string script)
+    // Lower case, ".lua" added when missing and every ".lua" made ".bytes"; the folder part names the archive, and a
+    // name without one is its own archive name unless a top archive is given.
+    static (string Archive, string Asset) Split(string script, string? topArchive)
     {
         var name = script.ToLowerInvariant();
         if (!name.EndsWith(ScriptSuffix, StringComparison.Ordinal)) name += ScriptSuffix;
         name = name.Replace(ScriptSuffix, Suffix, StringComparison.Ordinal);
-        return (name, name.LastIndexOf('/'));
+        int slash = name.LastIndexOf('/');
+        return slash > 0 ? (name[..slash] + Suffix, name[(slash + 1)..]) : (topArchive ?? name, name);
     }
 }

@@ -37,7 +37,7 @@ public sealed class PackageFormatTests
     }
 
     [Theory]
-    [InlineData("", "no fields")]
+    [InlineData("res/a.bundle", "one field")]
     [InlineData("res/a.bundle|" + Md5 + "|1", "three fields")]
     [InlineData("|" + Md5 + "|1|0", "an empty path")]
     [InlineData("../outside.txt|" + Md5 + "|1|0", "a path that steps up")]
@@ -62,7 +62,7 @@ public sealed class PackageFormatTests
     [InlineData("res/a.bundle|" + Md5 + "| 12 |0", 12, "0")]     // the number parser takes surrounding white space
     [InlineData("res/a.bundle|" + Md5 + "|+12|0", 12, "0")]
     [InlineData("res/a.bundle|" + Md5 + "|12|0|later", 12, "0")] // fields after the fourth are ignored
-    [InlineData("res/a.bundle|||", 0, "")]                        // a digest and a flag are not checked: an empty one never matches
+    [InlineData("res/a.bundle||0|", 0, "")]                       // a digest and a flag are not checked: an empty one never matches
     public void Lines_that_are_odd_but_read_today_are_still_read(string line, int size, string flag)
     {
         var parsed = FileListLine.Parse(line);
