@@ -1,6 +1,7 @@
 using System.Text;
 using Morvane.Engine;
 using Morvane.Engine.UI;
+using Morvane.Quillet;
 
 namespace Vantoro.Pack.Tests;
 
@@ -81,6 +82,25 @@ public sealed class BundleLoadTests : PackTest, IClassFixture<SamplePackage>
         Assert.NotNull(text);
         Assert.Equal(File.ReadAllBytes(Path.Combine(SampleGame, "src", source)), text!.Bytes);
         Assert.All(bundle.LoadAllAssets(), a => Assert.EndsWith(".bytes", a.Name));
+    }
+
+    [Fact]
+    public void Every_script_of_the_game_is_in_the_archive_the_loader_reads_it_from()
+    {
+        var listed = Morvane.Quillet.FileList.Paths(File.ReadAllLines(Path.Combine(_pkg.Out, PackageFiles.Files)))
+            .Where(ScriptArchive.IsArchive).ToDictionary(ScriptArchive.NameOf);
+        var src = Path.Combine(SampleGame, "src");
+        var scripts = Directory.GetFiles(src, "*.lua", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(src, f).Replace('\\', '/')).ToList();
+        Assert.NotEmpty(scripts);
+        var loaded = new Dictionary<string, AssetBundle>();
+        foreach (var script in scripts)
+        {
+            // As require names it: no ".lua"; one without a folder is read from the default archives.
+            var (archive, asset) = ScriptArchive.Locate(script[..^ScriptArchive.ScriptSuffix.Length]);
+            var path = listed[script.Contains('/') ? archive : ScriptArchive.TopArchive];
+            if (!loaded.TryGetValue(path, out var bundle)) loaded[path] = bundle = Load(path);
+            Assert.True(bundle.Contains(asset), $"{script}: {asset} is not in {path}");
+        }
     }
 
     [Fact]

@@ -45,6 +45,17 @@ public sealed class PackageTreeTests(SamplePackage pkg) : PackTest, IClassFixtur
     }
 
     [Fact]
+    public void Files_list_is_read_by_the_runtime_line_for_line_and_written_back_byte_for_byte()
+    {
+        var bytes = File.ReadAllBytes(P(PackageFiles.Files));
+        var lines = Text(P(PackageFiles.Files)).Split('\n');
+        var entries = Morvane.Quillet.FileList.Parse(lines, out var bad);
+        Assert.True(entries is not null, bad);
+        Assert.Equal(lines.Length - 1, entries.Count);
+        Assert.Equal(bytes, Encoding.UTF8.GetBytes(Morvane.Quillet.FileList.Format(entries)));
+    }
+
+    [Fact]
     public void Proto_config_names_the_compiled_descriptions_and_always_has_the_separator()
     {
         var text = Text(P("src/protobuf/proto.config"));

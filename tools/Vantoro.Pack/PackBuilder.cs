@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
 using Morvane.Engine;
+using Morvane.Quillet;
 using Vantoro.Pack.Media;
 using Vantoro.Pack.Output;
 using Vantoro.Pack.Recipes;
@@ -42,8 +42,8 @@ public sealed class PackBuilder
     public PackResult Build(string outDir, string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
         var (tree, info, bundles) = Make(version, channel, configUrl, switchDate);
-        tree["channel.t"] = Encoding.UTF8.GetBytes(info.Channel);
-        tree["config.t"] = Encoding.UTF8.GetBytes(info.ConfigText());
+        tree[PackageFiles.Channel] = PackageFiles.TextBytes(info.Channel);
+        tree[PackageFiles.Config] = Encoding.UTF8.GetBytes(info.ConfigText());
         _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t");
         var apk = PackZip.Create(tree.Select(kv => KeyValuePair.Create(PackLayout.AndroidPrefix + kv.Key, kv.Value)), folderEntries: false);
         var all = new Tree();
@@ -59,9 +59,9 @@ public sealed class PackBuilder
     public PackResult Publish(string contentDir, string? version)
     {
         var (tree, info, bundles) = Make(version, null);
-        var filesT = tree["files.t"];
-        tree.Remove("files.t");
-        tree["files.zip"] = PackZip.Create(new[] { KeyValuePair.Create("files.t", filesT) });
+        var filesT = tree[PackageFiles.Files];
+        tree.Remove(PackageFiles.Files);
+        tree[PackageFiles.FilesZip] = PackZip.Create(new[] { KeyValuePair.Create(PackageFiles.Files, filesT) });
         _progress.Step("release files", "ver.t, files.zip (files.t)");
         Commit(tree, contentDir);
         var result = new PackResult(Path.GetFullPath(contentDir), info.Version, info.Channel, tree.Count, tree.Bytes, bundles);
@@ -88,8 +88,8 @@ public sealed class PackBuilder
         MakeScripts(tree);
         MakeProtocols(tree);
         MakeConfig(tree);
-        tree["ver.t"] = Encoding.UTF8.GetBytes(info.Version);
-        tree["files.t"] = FileList(tree, info);
+        tree[PackageFiles.Ver] = PackageFiles.TextBytes(info.Version);
+        tree[PackageFiles.Files] = FileList(tree, info);
         return (tree, info, bundles);
     }
 
@@ -101,14 +101,14 @@ public sealed class PackBuilder
         foreach (var b in recipes.Bundles)
         {
             var builder = Bundles.Builder(b);
-            tree["res/" + b.FileName] = builder.Build();
+            tree[PackLayout.ResPrefix + b.FileName] = builder.Build();
             built.Add(builder);
         }
         int assets = recipes.Bundles.Sum(b => b.Assets.Count);
         _progress.Step("bundles", $"{recipes.Bundles.Count} bundles, {assets} assets");
-        tree["res/" + PackLayout.ManifestName] = Bundles.Manifest(built);
-        _progress.Step("manifest", $"res/{PackLayout.ManifestName}: {built.Count} entries");
-        foreach (var (path, bytes) in recipes.Files) tree["res/" + path] = bytes;
+        tree[PackLayout.ResPrefix + PackLayout.ManifestName] = Bundles.Manifest(built);
+        _progress.Step("manifest", $"{PackLayout.ResPrefix}{PackLayout.ManifestName}: {built.Count} entries");
+        foreach (var (path, bytes) in recipes.Files) tree[PackLayout.ResPrefix + path] = bytes;
         _progress.Step("sounds and videos",
             $"{recipes.Files.Keys.Count(k => k.EndsWith(".ogg", StringComparison.Ordinal))} sounds, {recipes.Files.Keys.Count(k => k.EndsWith(".avi", StringComparison.Ordinal))} videos");
         return built.Count + 1;
@@ -125,21 +125,17 @@ public sealed class PackBuilder
     {
         var archives = new SortedDictionary<string, SortedDictionary<string, (byte[] Data, string Source)>>(StringComparer.Ordinal);
         int scripts = 0;
-        foreach (var rel in SourceFiles().Where(f => f.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)))
+        foreach (var rel in SourceFiles().Where(f => f.EndsWith(ScriptArchive.ScriptSuffix, StringComparison.OrdinalIgnoreCase)))
         {
-            var lower = rel.ToLowerInvariant();
-            int slash = lower.LastIndexOf('/');
-            // The loader looks "ui/login" up as asset "login.bytes" of the archive "ui.bytes".
-            var archive = slash > 0 ? lower[..slash] : PackLayout.TopScriptArchive;
-            var asset = (slash > 0 ? lower[(slash + 1)..] : lower)[..^4] + ".bytes";
+            var (archive, asset) = ScriptArchive.PackedAs(rel);
             if (!archives.TryGetValue(archive, out var list)) archives[archive] = list = new(StringComparer.Ordinal);
             if (list.TryGetValue(asset, out var other))
-                throw new PackException("game/src/" + rel, $"has the same archive name as game/src/{other.Source} ({archive}.bytes: {asset}); script names are not case-sensitive in archives");
+                throw new PackException("game/src/" + rel, $"has the same archive name as game/src/{other.Source} ({archive}: {asset}); script names are not case-sensitive in archives");
             list[asset] = (File.ReadAllBytes(Path.Combine(SrcRoot, rel)), rel);
             scripts++;
         }
         foreach (var (archive, list) in archives)
-            tree[$"{PackLayout.ScriptFolder}/{archive}.bytes"] = Bundles.TextArchive(archive + ".bytes", list.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.Data)));
+            tree[ScriptArchive.PathOf(archive)] = Bundles.TextArchive(archive, list.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.Data)));
         _progress.Step("script archives", $"{archives.Count} archives, {scripts} scripts");
     }
 
@@ -154,7 +150,7 @@ public sealed class PackBuilder
         {
             var name = file[..^".proto".Length];
             if (name.Contains(',') || name.Contains('^')) throw new PackException("game/src/protobuf/" + file, "a protocol file name may not contain ',' or '^'");
-            tree[$"{PackLayout.ProtoFolder}/{name}.pb"] = Protoc.Compile(folder, file, "game/src/protobuf/" + file);
+            tree[$"{PackageFiles.ProtoFolder}/{name}.pb"] = Protoc.Compile(folder, file, "game/src/protobuf/" + file);
             names.Add(name);
         }
         var load = names;
@@ -175,7 +171,7 @@ public sealed class PackBuilder
                 throw j.Error("names may not be empty or contain ',' or '^'");
         }
         // Always both lists and the "^" between them, even when the second is empty.
-        tree[$"{PackLayout.ProtoFolder}/proto.config"] = Encoding.UTF8.GetBytes(string.Join(",", load) + "^" + string.Join(",", extra));
+        tree[PackageFiles.ProtoConfig] = Encoding.UTF8.GetBytes(string.Join(",", load) + "^" + string.Join(",", extra));
         _progress.Step("protocol descriptions", $"{names.Count} compiled, proto.config");
     }
 
@@ -185,13 +181,14 @@ public sealed class PackBuilder
         int copied = 0;
         foreach (var rel in SourceFiles())
         {
-            if (rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) continue;
+            if (rel.EndsWith(ScriptArchive.ScriptSuffix, StringComparison.OrdinalIgnoreCase)) continue;
             var parts = rel.Split('/');
             if (parts[0] == "protobuf" && (rel.EndsWith(".proto", StringComparison.Ordinal) || rel == "protobuf/protobuf.json")) continue;
             if (parts[0] == "config" && parts.Length >= 3)
             {
                 var bytes = File.ReadAllBytes(Path.Combine(SrcRoot, rel));
-                if (parts[1] == PackLayout.LanguageFolder) { tree["src/" + rel] = bytes; copied++; }
+                var packed = PackageFiles.SrcFolder + "/" + rel;
+                if (packed.StartsWith(PackageFiles.LanguageFolder + "/", StringComparison.Ordinal)) { tree[packed] = bytes; copied++; }
                 else
                 {
                     if (!groups.TryGetValue(parts[1], out var g)) groups[parts[1]] = g = new();
@@ -205,23 +202,14 @@ public sealed class PackBuilder
         }
         // Each folder unpacks beside its archive: src/config/battleSkill.zip → src/config/battleSkill/…
         foreach (var (folder, files) in groups)
-            tree[$"{PackLayout.ConfigFolder}/{folder}.zip"] = PackZip.Create(files);
+            tree[$"{PackageFiles.ConfigFolder}/{folder}.zip"] = PackZip.Create(files);
         _progress.Step("configuration", $"{groups.Count} zip archives ({groups.Sum(g => g.Value.Count)} files), {copied} language files");
     }
 
-    /// <summary>Every file below res/ and src/, by path: "path|md5|size|optional".</summary>
-    static byte[] FileList(Tree tree, GameInfo info)
-    {
-        var sb = new StringBuilder();
-        foreach (var (path, bytes) in tree)
-        {
-            if (!path.Contains('/')) continue;
-            var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            var optional = info.Optional.Any(p => path.StartsWith(p, StringComparison.Ordinal)) ? "1" : "0";
-            sb.Append(path).Append('|').Append(md5).Append('|').Append(bytes.Length).Append('|').Append(optional).Append('\n');
-        }
-        return Encoding.UTF8.GetBytes(sb.ToString());
-    }
+    /// <summary>Every file below res/ and src/, by path, optional when package.json names a prefix of it.</summary>
+    static byte[] FileList(Tree tree, GameInfo info) =>
+        Encoding.UTF8.GetBytes(Morvane.Quillet.FileList.Format(tree.Where(kv => kv.Key.Contains('/')).Select(kv =>
+            FileListLine.Of(kv.Key, kv.Value, info.Optional.Any(p => kv.Key.StartsWith(p, StringComparison.Ordinal))))));
 
     /// <summary>Writes the tree beside <paramref name="outDir"/> and swaps it in; on failure nothing of it remains.</summary>
     static void Commit(Tree tree, string outDir)

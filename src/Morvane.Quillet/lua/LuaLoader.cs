@@ -9,9 +9,6 @@ namespace Morvane.Quillet;
 /// </summary>
 public sealed class LuaLoader : LuaLoaderBase
 {
-    /// <summary>Archives consulted, in this order, for a script whose folder has no archive of its own.</summary>
-    internal static readonly string[] DefaultArchives = [LuaConst.BindingArchive, "code.bytes", "config.bytes"];
-
     /// <summary>Registered archives by lower-case archive name.</summary>
     public readonly Dictionary<string, AssetBundle> zipMap = new(StringComparer.Ordinal);
 
@@ -63,24 +60,12 @@ public sealed class LuaLoader : LuaLoaderBase
     public byte[]? GetLuaBytes(string fileName)
     {
         if (fileName is null) return null;
-        var name = fileName.ToLowerInvariant();
-        if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        name = name.Replace(".lua", ".bytes", StringComparison.Ordinal);
-
-        int pos = name.LastIndexOf('/');
-        string zipName, assetName;
-        if (pos > 0)
-        {
-            zipName = name[..pos] + ".bytes";
-            assetName = name[(pos + 1)..];
-        }
-        else zipName = assetName = name;
-
+        var (zipName, assetName) = ScriptArchive.Locate(fileName);
         TextAsset? text = null;
         if (zipMap.TryGetValue(zipName, out var zip)) text = Load(zip, assetName);
         else
         {
-            foreach (var d in DefaultArchives)
+            foreach (var d in ScriptArchive.DefaultArchives)
             {
                 if (!zipMap.TryGetValue(d, out var z)) continue;
                 text = Load(z, assetName);

@@ -118,16 +118,15 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
             _loader.AddSearchPath(files.GetScriptFilePath("GameApp/Lua/config"));
             return;
         }
-        string[] folders = ["src/" + LuaConst.BindingFolder, "src/code", "src/channel", "src/config"];
-        foreach (var f in folders) _loader!.AddSearchPath(files.GetFilePath(f, false));
+        foreach (var f in PackageFiles.ScriptFolders) _loader!.AddSearchPath(files.GetFilePath(f, false));
         if (Application.IsMobilePlatform)
-            foreach (var f in folders) _loader!.AddSearchPath(files.GetPackageFilePath(f));
+            foreach (var f in PackageFiles.ScriptFolders) _loader!.AddSearchPath(files.GetPackageFilePath(f));
     }
 
     void InitLuaBundle()
     {
         if (!_loader!.BeZip) return;
-        var list = FileUtil.Instance.GetFilePath("files.t", false);
+        var list = FileUtil.Instance.GetFilePath(PackageFiles.Files, false);
         string[] lines;
         try { lines = File.ReadAllLines(list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -135,20 +134,11 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
             DebugManager.Instance.LogError($"LuaManager InitLuaBundle Error: the file list {list} cannot be read: {e.Message}");
             return;
         }
-        foreach (var line in lines)
+        foreach (var path in FileList.Paths(lines))
         {
-            var path = line.Split('|')[0];
-            if (!path.EndsWith(".bytes", StringComparison.Ordinal)) continue;
-            _loader.AddBundle(FileUtil.Instance.GetWWWFilePath(path, true), ArchiveName(path));
+            if (!ScriptArchive.IsArchive(path)) continue;
+            _loader.AddBundle(FileUtil.Instance.GetWWWFilePath(path, true), ScriptArchive.NameOf(path));
         }
-    }
-
-    /// <summary>"src/code/code.bytes" → "code.bytes", "src/config.bytes" → "config.bytes", "src/channel/a.bytes" → "channel/a.bytes".</summary>
-    internal static string ArchiveName(string path)
-    {
-        foreach (var prefix in (string[])["src/" + LuaConst.BindingFolder + "/", "src/code/", "src/"])
-            if (path.StartsWith(prefix, StringComparison.Ordinal)) return path[prefix.Length..];
-        return "";
     }
 
     void StartLooper()

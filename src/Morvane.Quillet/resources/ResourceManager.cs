@@ -11,7 +11,7 @@ namespace Morvane.Quillet;
 /// </summary>
 public class ResourceManager : BaseManager<ResourceManager>, IManager
 {
-    const string ResFolder = "res/";
+    const string ResFolder = PackageFiles.ResFolder + "/";
     const string ManifestBundle = "res";
     const string ManifestAsset = "AssetBundleManifest";
     const string SpriteSuffix = "_sprite";
@@ -61,7 +61,7 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
     public void InitPackgeFiles()
     {
         if (!Application.IsMobilePlatform) return;
-        var file = FileUtil.Instance.SavePath + "packagefiles.t";
+        var file = FileUtil.Instance.SavePath + PackageFiles.PackageList;
         try
         {
             foreach (var line in File.ReadAllLines(file)) _packagefiles.Add(line);

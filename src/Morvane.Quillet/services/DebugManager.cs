@@ -44,7 +44,7 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
         _logList = new List<string>();
         _isStop = false;
         _regulator = new Regulator(0, 10000);
-        _logPath = FileUtil.Instance.SavePath + "log";
+        _logPath = FileUtil.Instance.SavePath + PackageFiles.LogFolder;
         StartThread();
     }
 

@@ -63,6 +63,65 @@ public sealed class FileUtil : Singleton<FileUtil>
         return Application.DataPath + "/" + path;
     }
 
+    // ---- the start-up's file work: failures are logged and give an empty result, so a start goes on ----------
+
+    /// <summary>The whole text of a file as it stands; "" when it is missing or unreadable.</summary>
+    internal static string ReadText(string path)
+    {
+        try { return File.Exists(path) ? PackageFiles.ReadText(path) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
+            return "";
+        }
+    }
+
+    /// <summary>The lines of a file ("\n" or "\r\n"); none when it is missing or unreadable.</summary>
+    internal static List<string> ReadLines(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllLines(path).ToList() : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
+            return [];
+        }
+    }
+
+    internal static void WriteBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            CreateFolderOf(path);
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
+        }
+    }
+
+    /// <summary>Copies a package file over the target; a file that cannot be copied is logged and left out.</summary>
+    internal static void CopyFile(string source, string target)
+    {
+        try
+        {
+            CreateFolderOf(target);
+            if (File.Exists(target)) File.Delete(target);
+            File.Copy(source, target, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("StartupManager Error:包内文件复制失败！" + e.Message + " " + source);
+        }
+    }
+
+    /// <summary>Makes the folder a file is to be written in.</summary>
+    internal static void CreateFolderOf(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
+
     /// <summary>
     /// Paths come from scripts and file lists: one that is absolute, carries a scheme or a drive, or steps up with
     /// ".." would reach outside the folder it is meant for, so it gets no location.

@@ -35,14 +35,8 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     /// <summary>Game seconds between two attempts at the remote configuration.</summary>
     const float ConfigRetryDelay = 0.5f;
 
-    // The four start-up files, in the order they are extracted.
-    static readonly string[] StartupFiles = ["ver.t", "config.t", "channel.t", "files.t"];
-
     // Extracted from the package besides the start-up files: protocol descriptions, script data and texts.
     static readonly string[] ExtractedSuffixes = [".pb", "proto.config", ".zip", ".txt"];
-
-    // Below the writable folder, made by every extraction.
-    static readonly string[] Folders = ["res", "src", "src/protobuf", "src/config", "src/config/battleSkill", "log"];
 
     Action? _callback;
     bool _isStop;
@@ -139,7 +133,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     protected void CheckExtract()
     {
         var save = FileUtil.Instance.SavePath;
-        if (Directory.Exists(save) && File.Exists(save + "packagever.t") && File.Exists(save + "files.t")) StartRoutine(DoCheckExtract());
+        if (Directory.Exists(save) && File.Exists(save + PackageFiles.PackageVer) && File.Exists(save + PackageFiles.Files)) StartRoutine(DoCheckExtract());
         else DoExtract();
     }
 
@@ -149,16 +143,16 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         string packageVer = "";
         if (Application.Platform == RuntimePlatform.Android)
         {
-            var request = UrlRequest.Get(files.GetWWWPackageFilePath("ver.t"));
+            var request = UrlRequest.Get(files.GetWWWPackageFilePath(PackageFiles.Ver));
             yield return request;
             if (request.IsSuccess) packageVer = request.Text;
         }
-        else packageVer = ReadText(files.GetPackageFilePath("ver.t"));
-        var extractedVer = ReadText(files.SavePath + "packagever.t");
+        else packageVer = FileUtil.ReadText(files.GetPackageFilePath(PackageFiles.Ver));
+        var extractedVer = FileUtil.ReadText(files.SavePath + PackageFiles.PackageVer);
         if (UpdateManager.CompareVer(extractedVer, packageVer) == 1)
         {
             // Files staged for the old package's resources must not be applied over the new package.
-            var temp = files.SavePath + "temp";
+            var temp = files.SavePath + PackageFiles.TempFolder;
             try
             {
                 if (Directory.Exists(temp)) Directory.Delete(temp, true);
@@ -188,13 +182,13 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         {
             if (Directory.Exists(save)) Directory.Delete(save, true);
             Directory.CreateDirectory(save);
-            foreach (var folder in Folders) Directory.CreateDirectory(save + folder);
+            foreach (var folder in PackageFiles.Folders) Directory.CreateDirectory(save + folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DebugManager.Instance.LogError("OnExtractResource Error:" + e.Message + " " + save);
         }
-        foreach (var name in StartupFiles)
+        foreach (var name in PackageFiles.StartupFiles)
         {
             yield return CopyFromPackage(name, save + name);
         }
@@ -213,13 +207,13 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         {
             var request = UrlRequest.Get(files.GetWWWPackageFilePath(path));
             yield return request;
-            if (request.IsSuccess) WriteBytes(target, request.Bytes!);
+            if (request.IsSuccess) FileUtil.WriteBytes(target, request.Bytes!);
             yield return null;
             yield return WaitForEndOfFrame.Instance;
         }
         else
         {
-            CopyFile(files.GetPackageFilePath(path), target);
+            FileUtil.CopyFile(files.GetPackageFilePath(path), target);
             yield return WaitForEndOfFrame.Instance;
         }
     }
@@ -229,9 +223,9 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     {
         try
         {
-            var paths = ReadLines(save + "files.t").Select(static l => l.Split('|')[0]);
-            File.WriteAllText(save + "packagefiles.t", string.Concat(paths.Select(static p => p + Environment.NewLine)));
-            if (File.Exists(save + "ver.t")) File.Copy(save + "ver.t", save + "packagever.t", true);
+            var paths = FileList.Paths(FileUtil.ReadLines(save + PackageFiles.Files));
+            File.WriteAllText(save + PackageFiles.PackageList, FileList.FormatPaths(paths));
+            if (File.Exists(save + PackageFiles.Ver)) File.Copy(save + PackageFiles.Ver, save + PackageFiles.PackageVer, true);
             else DebugManager.Instance.LogError("OnExtractResource Error:包内没有版本文件！ver.t");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -244,7 +238,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     {
         var files = FileUtil.Instance;
         var save = files.SavePath;
-        var selected = ReadLines(save + "files.t").Select(static l => l.Split('|')[0])
+        var selected = FileList.Paths(FileUtil.ReadLines(save + PackageFiles.Files))
             .Where(static p => ExtractedSuffixes.Any(s => p.ToLowerInvariant().EndsWith(s, StringComparison.Ordinal))).ToList();
         int total = selected.Count, done = 0;
         var zipList = new List<string>();
@@ -254,16 +248,16 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
             var target = files.GetFilePath(path, false).Replace('\\', '/');
             if (target.Length > 0)
             {
-                CreateFolderOf(target);
+                FileUtil.CreateFolderOf(target);
                 DebugManager.Instance.Log("目标文件：" + target);
                 if (Application.Platform == RuntimePlatform.Android)
                 {
                     var request = UrlRequest.Get(files.GetWWWPackageFilePath(path));
                     yield return request;
-                    if (request.IsSuccess) WriteBytes(target, request.Bytes!);
+                    if (request.IsSuccess) FileUtil.WriteBytes(target, request.Bytes!);
                     yield return null;
                 }
-                else CopyFile(files.GetPackageFilePath(path), target);
+                else FileUtil.CopyFile(files.GetPackageFilePath(path), target);
                 if (target.ToLowerInvariant().EndsWith(".zip", StringComparison.Ordinal)) zipList.Add(target);
             }
             done++;
@@ -279,7 +273,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         foreach (var path in zipList ?? [])
         {
             if (string.IsNullOrEmpty(path)) continue;
-            CreateFolderOf(path);
+            FileUtil.CreateFolderOf(path);
             DebugManager.Instance.Log("正在初始化json配置文件..." + path);
             DownloadManager.Instance.UnZip(path);
         }
@@ -296,19 +290,19 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     public virtual void ReadRemoteConfig()
     {
         var save = FileUtil.Instance.SavePath;
-        AppConst.PackageVer = ReadText(save + "packagever.t");
-        AppConst.CurrVer = ReadText(save + "ver.t");
-        AppConst.ChannelId = ReadText(save + "channel.t");
+        AppConst.PackageVer = FileUtil.ReadText(save + PackageFiles.PackageVer);
+        AppConst.CurrVer = FileUtil.ReadText(save + PackageFiles.Ver);
+        AppConst.ChannelId = FileUtil.ReadText(save + PackageFiles.Channel);
         ResourceManager.Instance.InitPackgeFiles();
         OnReadRemoteConfig();
-        var configFile = save + "config.t";
+        var configFile = save + PackageFiles.Config;
         if (!File.Exists(configFile))
         {
             DebugManager.Instance.LogError("ReadRemoteConfig Error:找不到配置文件！" + configFile);
             OnReadRemoteConfigError(ErrorNoConfig);
             return;
         }
-        var config = ReadLines(configFile);
+        var config = FileUtil.ReadLines(configFile);
         if (config.Count >= 2 && SwitchDate(config[1]) is { } switchDate && Clock() < switchDate)
         {
             DebugManager.Instance.Log("LoginType 1.");
@@ -477,7 +471,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
             callback?.Invoke();
             return;
         }
-        foreach (var name in (string[])["ver.t", "files.t"])
+        foreach (var name in ResetFiles)
         {
             try
             {
@@ -494,7 +488,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     IEnumerator DoResetUpdate(Action? callback)
     {
         var save = FileUtil.Instance.SavePath;
-        foreach (var name in (string[])["ver.t", "files.t"])
+        foreach (var name in ResetFiles)
         {
             yield return CopyFromPackage(name, save + name);
         }
@@ -503,63 +497,10 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
 
     // ---- files -----------------------------------------------------------------------------------------------
 
+    // What a reset puts back from the package.
+    static readonly string[] ResetFiles = [PackageFiles.Ver, PackageFiles.Files];
+
     static bool IsPackageFolder(string save) =>
         Application.Platform != RuntimePlatform.Android
         && string.Equals(Path.GetFullPath(FileUtil.Instance.GetPackageFilePath("")), Path.GetFullPath(save), StringComparison.Ordinal);
-
-    /// <summary>The whole text of a file as it stands; "" when it is missing or unreadable.</summary>
-    protected static string ReadText(string path)
-    {
-        try { return File.Exists(path) ? Util.ReadTxtFile(path) : ""; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
-            return "";
-        }
-    }
-
-    /// <summary>The lines of a file ("\n" or "\r\n"); none when it is missing or unreadable.</summary>
-    static List<string> ReadLines(string path)
-    {
-        try { return File.Exists(path) ? File.ReadAllLines(path).ToList() : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
-            return [];
-        }
-    }
-
-    static void WriteBytes(string path, byte[] bytes)
-    {
-        try
-        {
-            CreateFolderOf(path);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugManager.Instance.LogError("StartupManager Error:" + e.Message + " " + path);
-        }
-    }
-
-    /// <summary>Copies a package file over the target; a file that cannot be copied is logged and left out.</summary>
-    static void CopyFile(string source, string target)
-    {
-        try
-        {
-            CreateFolderOf(target);
-            if (File.Exists(target)) File.Delete(target);
-            File.Copy(source, target, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugManager.Instance.LogError("StartupManager Error:包内文件复制失败！" + e.Message + " " + source);
-        }
-    }
-
-    static void CreateFolderOf(string path)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-    }
 }

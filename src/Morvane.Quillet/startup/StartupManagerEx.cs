@@ -20,7 +20,7 @@ public class StartupManagerEx : StartupManager
     /// <summary>The holder of the screen's bundles.</summary>
     public const string BundleHolder = "Update";
 
-    public const string LanguageFile = "src/config/language/update_cn.txt";
+    public const string LanguageFile = PackageFiles.LanguageFolder + "/update_cn.txt";
     public const string DebugLanguageFile = "GameApp/Lua/config/language/update_cn.txt";
 
     const string LogoBundle = "dongtai/loadingscene/logo";
@@ -171,7 +171,7 @@ public class StartupManagerEx : StartupManager
     /// </summary>
     void AfterPatch()
     {
-        AppConst.CurrVer = ReadText(FileUtil.Instance.SavePath + "ver.t");
+        AppConst.CurrVer = FileUtil.ReadText(FileUtil.Instance.SavePath + PackageFiles.Ver);
         if (_alert is { IsDestroyed: false } alert) SceneManager.Instance.RemoveChild(alert);
         _alert = null;
         ResourceManager.Instance.RemoveReference(BundleHolder, true);

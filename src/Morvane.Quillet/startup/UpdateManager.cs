@@ -41,7 +41,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     string _remoteFilesPath = "";
     string _tempZipFilesPath = "";
     string _tempFilesPath = "";
-    readonly Dictionary<string, string> _localFiles = new();
+    Dictionary<string, string> _localFiles = new();
     string _localVer = "";
     string _remoteVer = "";
 
@@ -54,15 +54,15 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     public void Init()
     {
         var w = FileUtil.Instance.SavePath;
-        _tempPath = w + "temp/";
+        _tempPath = w + PackageFiles.TempFolder + "/";
         _savePath = w;
-        _localVerPath = w + "ver.t";
-        _remoteVerPath = "ver.t";
-        _tempVerPath = w + "temp/ver.t";
-        _localFilesPath = w + "files.t";
-        _remoteFilesPath = "files.zip";
-        _tempZipFilesPath = w + "temp/files.zip";
-        _tempFilesPath = w + "temp/files.t";
+        _localVerPath = w + PackageFiles.Ver;
+        _remoteVerPath = PackageFiles.Ver;
+        _tempVerPath = _tempPath + PackageFiles.Ver;
+        _localFilesPath = w + PackageFiles.Files;
+        _remoteFilesPath = PackageFiles.FilesZip;
+        _tempZipFilesPath = _tempPath + PackageFiles.FilesZip;
+        _tempFilesPath = _tempPath + PackageFiles.Files;
         // Before anything reads ver.t or files.t.
         CompleteInterruptedApply();
     }
@@ -110,8 +110,8 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                 callback?.Invoke(4, "");
                 return;
             }
-            _localVer = Util.ReadTxtFile(_localVerPath);
-            if (File.Exists(_tempVerPath)) _remoteVer = Util.ReadTxtFile(_tempVerPath);
+            _localVer = PackageFiles.ReadText(_localVerPath);
+            if (File.Exists(_tempVerPath)) _remoteVer = PackageFiles.ReadText(_tempVerPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -133,7 +133,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         int state;
         try
         {
-            var ver = Util.ReadTxtFile(_tempVerPath);
+            var ver = PackageFiles.ReadText(_tempVerPath);
             // Files staged for another version are of no use.
             if (!string.IsNullOrEmpty(_remoteVer) && _remoteVer != ver) Util.RemoveDirectory(_tempPath);
             _remoteVer = ver;
@@ -182,8 +182,8 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                 callback?.Invoke(64, "");
                 return;
             }
-            LoadLocalFiles();
-            var entries = ReadRemoteList(out var bad);
+            _localFiles = FileList.Digests(File.ReadAllLines(_localFilesPath));
+            var entries = FileList.Parse(File.ReadAllLines(_tempFilesPath), out var bad);
             if (entries is null)
             {
                 DebugManager.Instance.LogError("DoCheckUpdate Error:下载远程比对文件读取失败，格式不正确！" + bad);
@@ -191,7 +191,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                 return;
             }
             foreach (var e in entries)
-                if (!CompareFile(e.Path, e.Md5, e.Flag)) total += e.Size;
+                if (!CompareFile(e)) total += e.Size;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -204,14 +204,14 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     }
 
     /// <summary>True when the file needs no download: the local list, the writable copy or the staged copy has its digest, or it is optional and absent.</summary>
-    internal bool CompareFile(string remoteFileName, string remoteFileMD5, string flag)
+    internal bool CompareFile(FileListLine remote)
     {
-        if (_localFiles.TryGetValue(remoteFileName, out var md5) && md5 == remoteFileMD5) return true;
-        var local = _savePath + remoteFileName;
-        if (File.Exists(local)) return HasDigest(local, remoteFileMD5);
-        var staged = _tempPath + remoteFileName;
-        if (File.Exists(staged)) return HasDigest(staged, remoteFileMD5);
-        return flag == "1";
+        if (_localFiles.TryGetValue(remote.Path, out var md5) && md5 == remote.Md5) return true;
+        var local = _savePath + remote.Path;
+        if (File.Exists(local)) return HasDigest(local, remote.Md5);
+        var staged = _tempPath + remote.Path;
+        if (File.Exists(staged)) return HasDigest(staged, remote.Md5);
+        return remote.IsOptional;
     }
 
     // A copy that cannot be read is fetched again.
@@ -219,41 +219,6 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     {
         try { return Util.GetFileMd5(file) == md5; }
         catch (IOException) { return false; }
-    }
-
-    void LoadLocalFiles()
-    {
-        _localFiles.Clear();
-        foreach (var line in File.ReadAllLines(_localFilesPath))
-        {
-            var fields = line.Split('|');
-            if (fields.Length >= 2) _localFiles.TryAdd(fields[0], fields[1]);
-        }
-    }
-
-    readonly record struct RemoteEntry(string Path, string Md5, int Size, string Flag);
-
-    /// <summary>
-    /// The server's list, or null with the first line that has fewer than four fields, a size that is not a
-    /// non-negative number, or a path that would leave the folder it is written to.
-    /// </summary>
-    List<RemoteEntry>? ReadRemoteList(out string badLine)
-    {
-        var entries = new List<RemoteEntry>();
-        badLine = "";
-        foreach (var line in File.ReadAllLines(_tempFilesPath))
-        {
-            if (string.IsNullOrWhiteSpace(line)) continue;
-            var f = line.Split('|');
-            if (f.Length < 4 || f[0].Length == 0 || FileUtil.UnsafeReason(f[0]) is not null
-                || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) || size < 0)
-            {
-                badLine = line;
-                return null;
-            }
-            entries.Add(new RemoteEntry(f[0], f[1], size, f[3]));
-        }
-        return entries;
     }
 
     // ---- patch ---------------------------------------------------------------------------------------------
@@ -285,11 +250,11 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         long bytes = 0;
         try
         {
-            var entries = ReadRemoteList(out _);
+            var entries = FileList.Parse(File.ReadAllLines(_tempFilesPath), out _);
             if (entries is null) throw new FormatException();
             foreach (var e in entries)
             {
-                if (CompareFile(e.Path, e.Md5, e.Flag)) continue;
+                if (CompareFile(e)) continue;
                 // The list's digest travels with the item: a file that arrives different is not staged.
                 downloadList.Add(new DownloadItem(e.Path, e.Size, _tempPath + e.Path) { md5 = e.Md5 });
                 bytes += e.Size;

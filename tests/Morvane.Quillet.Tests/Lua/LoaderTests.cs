@@ -26,15 +26,6 @@ public class ArchiveLoaderTests : LuaHostTest
     }
 
     [Theory]
-    [InlineData("src/code/code.bytes", "code.bytes")]
-    [InlineData("src/code/ui.bytes", "ui.bytes")]
-    [InlineData("src/config.bytes", "config.bytes")]
-    [InlineData("src/channel/a.bytes", "channel/a.bytes")]
-    [InlineData("src/" + LuaConst.BindingFolder + "/" + LuaConst.BindingArchive, LuaConst.BindingArchive)]
-    [InlineData("other/x.bytes", "")]
-    public void Archive_names_come_from_the_listed_path(string path, string name) => Assert.Equal(name, LuaManager.ArchiveName(path));
-
-    [Theory]
     [InlineData("main.lua", "code main")]
     [InlineData("MAIN", "code main")]            // lower case, ".lua" added
     [InlineData("ui/login", "ui login")]

@@ -146,8 +146,7 @@ public sealed class TestPackage
     }
 
     /// <summary>files.t: "path|md5|size|0" for every file below res/ and src/, sorted.</summary>
-    string MadeFileList() => string.Concat(_files.Where(kv => kv.Key.Contains('/'))
-        .Select(kv => $"{kv.Key}|{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(kv.Value))}|{kv.Value.Length}|0\n"));
+    string MadeFileList() => Quillet.FileList.Format(_files.Where(kv => kv.Key.Contains('/')).Select(kv => FileListLine.Of(kv.Key, kv.Value, optional: false)));
 
     /// <summary>
     /// Writes the package where <paramref name="platform"/> keeps it below the test's data folder and points the

@@ -105,7 +105,7 @@ public abstract class StartupTest : QuilletTest
 
     /// <summary>The files.t line of a text: path|md5|size|flag.</summary>
     protected static string Line(string path, string text, string flag = "0") =>
-        $"{path}|{Md5(text)}|{Encoding.UTF8.GetByteCount(text)}|{flag}";
+        new FileListLine(path, Md5(text), Encoding.UTF8.GetByteCount(text), flag).Format();
 
     protected static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
