@@ -1,3 +1,5 @@
+using Morvane.Quillet;
+
 namespace Vantoro.DevServer;
 
 /// <summary>Vantoro.DevServer --content DIR [--port P] [--config-settings FILE] [--faults FILE]</summary>
@@ -41,8 +43,8 @@ public static class Program
             Console.Error.WriteLine("Error: " + e.Message);
             return 1;
         }
-        if (!File.Exists(Path.Combine(server.ContentRoot, "ver.t")))
-            Console.WriteLine($"Warning: {server.ContentRoot} holds no ver.t; is it a published release?");
+        if (!File.Exists(Path.Combine(server.ContentRoot, PackageFiles.Ver)))
+            Console.WriteLine($"Warning: {server.ContentRoot} holds no {PackageFiles.Ver}; is it a published release?");
         Console.WriteLine($"content: {server.BaseUrl} config: {server.ConfigUrl}");
         Console.WriteLine($"serving {server.ContentRoot}; Ctrl+C stops");
         server.WaitForShutdown();
