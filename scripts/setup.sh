@@ -9,6 +9,10 @@ command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
   ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGLX_mesa.so' || need_pkgs+=(libglx-mesa0)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
+# The reference Lua and its modules, which the Lua modules' differential tests compare against.
+command -v lua5.4 >/dev/null 2>&1 || need_pkgs+=(lua5.4)
+lua5.4 -e 'require "lpeg"' >/dev/null 2>&1 || need_pkgs+=(lua-lpeg)
+lua5.4 -e 'require "cjson"' >/dev/null 2>&1 || need_pkgs+=(lua-cjson)
 fc-list 2>/dev/null | grep -qiE 'wqy|noto sans cjk|noto serif cjk' || [ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need_pkgs+=(fonts-wqy-microhei)
 
 if [ ${#need_pkgs[@]} -gt 0 ]; then
