@@ -66,10 +66,13 @@ public abstract class JsonTestBase : IDisposable
         var t => "<" + t.ToString().ToLowerInvariant() + ">",
     };
 
-    /// <summary>The message of a raised error, caught with pcall in Lua.</summary>
+    /// <summary>
+    /// The message of a raised error, caught with pcall in Lua, without the "test:1: " position of the call
+    /// (the position is the original's; the differential tests compare it).
+    /// </summary>
     protected string ErrorOf(string call)
     {
-        var r = RunAll($"return pcall(function() return {call} end)");
+        var r = RunAll($"local ok, e = pcall(function() return {call} end) return ok, type(e) == 'string' and e:gsub('^test:%d+: ', '') or e");
         Assert.False((bool)r[0]!, $"expected {call} to raise, got {r.ElementAtOrDefault(1)}");
         return (string)r[1]!;
     }

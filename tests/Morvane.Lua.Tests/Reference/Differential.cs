@@ -18,12 +18,16 @@ public static class Differential
     /// returns the results of f or "err: message".
     /// </summary>
     public const string Prelude = """
+        local integral_floats = false
         local function one(v, seen)
           local t = type(v)
           if t == "string" then return string.format("%q", v) end
           if t == "number" then
             if math.type(v) == "integer" then return tostring(v) end
             if v ~= v then return "nan" end
+            if integral_floats and v == math.floor(v) and math.abs(v) <= 2^53 and (v ~= 0 or 1/v > 0) then
+              return string.format("%d", v)
+            end
             return string.format("%.17g", v) .. "f"
           end
           if t ~= "table" then
@@ -53,17 +57,21 @@ public static class Differential
           if not r[1] then return "err: " .. tostring(r[2]) end
           return show(table.unpack(r, 2, r.n))
         end
+        -- See AssertSameDecoded.
+        function show_integral_floats_as_integers() integral_floats = true end
         """;
 
     const string Packages = "lua5.4 lua-lpeg lua-cjson";
 
     /// <summary>What Debian's interpreter prints for <paramref name="chunk"/> (its error, if the chunk raised one).</summary>
-    public static string Reference(string chunk)
+    public static string Reference(string chunk) => Reference(chunk, "");
+
+    static string Reference(string chunk, string setup)
     {
         var runner = "local f = assert(load(io.read('a'), '=case')) local ok, e = pcall(f) if not ok then print('error: ' .. tostring(e)) end";
         var psi = new ProcessStartInfo("lua5.4")
         {
-            ArgumentList = { "-e", Prelude, "-e", runner },
+            ArgumentList = { "-e", Prelude, "-e", setup, "-e", runner },
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
             UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8,
         };
@@ -88,7 +96,9 @@ public static class Differential
     }
 
     /// <summary>What our state prints for <paramref name="chunk"/>, with lpeg, cjson and cjson.safe preloaded.</summary>
-    public static string Ours(string chunk)
+    public static string Ours(string chunk) => Ours(chunk, "");
+
+    static string Ours(string chunk, string setup)
     {
         using var lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         lua.OpenLibs();
@@ -104,6 +114,7 @@ public static class Differential
         lua.Register("__out", write);
         Do(lua, "print = function(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end __out(table.concat(t, '\\t', 1, t.n) .. '\\n') end", "=print");
         Do(lua, Prelude, "=prelude");
+        Do(lua, setup, "=setup");
         if (lua.LoadString(chunk, "=case") != LuaStatus.OK) return output + "error: " + lua.ToString(-1) + "\n";
         if (lua.PCall(0, 0, 0) != LuaStatus.OK) output.Append("error: " + lua.ToString(-1) + "\n");
         GC.KeepAlive(write);
@@ -117,10 +128,23 @@ public static class Differential
     }
 
     /// <summary>Runs the chunk on both sides and fails at the first line that differs, naming it.</summary>
-    public static void AssertSame(string chunk)
+    public static void AssertSame(string chunk) => Compare(Reference(chunk), Ours(chunk));
+
+    /// <summary>
+    /// <see cref="AssertSame"/> for chunks that show decoded JSON. Our cjson decodes integers as Lua integers where
+    /// the original makes every number a float; here <c>show</c> prints a float with an integral value within
+    /// ±2^53 (but not -0) as that integer, on both sides, and nothing else changes.
+    /// </summary>
+    public static void AssertSameDecoded(string chunk)
     {
-        var reference = Lines(Reference(chunk));
-        var ours = Lines(Ours(chunk));
+        const string setup = "show_integral_floats_as_integers()";
+        Compare(Reference(chunk, setup), Ours(chunk, setup));
+    }
+
+    static void Compare(string referenceText, string oursText)
+    {
+        var reference = Lines(referenceText);
+        var ours = Lines(oursText);
         for (int i = 0; i < Math.Max(reference.Length, ours.Length); i++)
         {
             var r = i < reference.Length ? reference[i] : "<no line>";

@@ -26,8 +26,10 @@ internal struct JsonConfig
     public InvalidNumberMode EncodeInvalidNumbers;
     public int DecodeInvalidNumbers;
     public int EncodeKeepBuffer;
+    /// <summary>1 for cjson.safe: encode and decode return nil and the message instead of raising.</summary>
+    public int Safe;
 
-    public const int MaxPrecision = 16;
+    public const int MaxPrecision = 14;
 
     public static JsonConfig Defaults => new()
     {

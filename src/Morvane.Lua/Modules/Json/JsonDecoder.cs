@@ -72,6 +72,9 @@ internal sealed unsafe class JsonDecoder
         // A zero byte among the first two means UTF-16 or UTF-32 text, which would only give confusing errors.
         if (length >= 2 && (data[0] == 0 || data[1] == 0))
             throw new JsonException("JSON parser does not support UTF-16 or UTF-32");
+        // The original reads the text as a C string: it ends at the first zero byte.
+        int nul = new ReadOnlySpan<byte>(data, length).IndexOf((byte)0);
+        if (nul >= 0) _len = nul;
 
         NextToken();
         ParseValue();
@@ -209,9 +212,10 @@ internal sealed unsafe class JsonDecoder
             case (byte)'"': ScanString(); return;
         }
 
-        if (ch == '-' || (ch >= '0' && ch <= '9'))
+        if (ch == '-' || IsDigit(ch))
         {
-            ScanNumber();
+            if (_cfg.DecodeInvalidNumbers == 0 && IsNonJsonNumber(_pos)) SetError(_pos, "invalid number");
+            else if (!ScanNumber()) SetError(_pos, "invalid number");
             return;
         }
         if (Matches("true"u8))
@@ -234,9 +238,16 @@ internal sealed unsafe class JsonDecoder
             _pos += 4;
             return;
         }
-        if (_cfg.DecodeInvalidNumbers != 0 && (ch == '+' || ch == 'i' || ch == 'I' || ch == 'n' || ch == 'N')
-            && ScanSpecialNumber())
-            return;
+        if (_cfg.DecodeInvalidNumbers != 0)
+        {
+            // A sign starts a number (a bad one is "invalid number"); inf and nan are tokens only when they read.
+            if (ch == '+')
+            {
+                if (!ScanNumber()) SetError(_pos, "invalid number");
+                return;
+            }
+            if ((ch == 'i' || ch == 'I' || ch == 'n' || ch == 'N') && ScanNumber()) return;
+        }
         SetError(_pos, "invalid token");
     }
 
@@ -250,17 +261,34 @@ internal sealed unsafe class JsonDecoder
         return true;
     }
 
-    /// <summary>The forms allowed only with decode_invalid_numbers: inf, infinity, nan (any case, signed) and hex.</summary>
-    bool ScanSpecialNumber()
+    byte At(int p) => p < _len ? _data[p] : (byte)0;
+
+    /// <summary>What decode_invalid_numbers(false) refuses of a number starting with '-' or a digit: leading zeros, hex, inf, nan.</summary>
+    bool IsNonJsonNumber(int p)
     {
-        int p = _pos;
+        if (At(p) == '-') p++;
+        byte c = At(p);
+        if (c == '0') return IsDigit(At(p + 1)) || (At(p + 1) | 0x20) == 'x';
+        return (c | 0x20) == 'i' || (c | 0x20) == 'n';
+    }
+
+    /// <summary>
+    /// Reads a number at the current position the way C's strtod does (the original hands the text to it):
+    /// optional sign; decimal with optional point and exponent; hex with optional point and binary exponent;
+    /// inf, infinity, nan, nan(chars), in any case. It takes the longest text that reads, so "1e" is 1 and "e" is left.
+    /// A decimal or hex integer without point or exponent that fits 64 bits becomes a Lua integer ("-0" stays a
+    /// float, keeping its sign); all else a float. False when no number reads.
+    /// </summary>
+    bool ScanNumber()
+    {
+        int start = _pos, p = _pos;
         bool negative = false;
-        if (_data[p] == '-' || _data[p] == '+')
+        if (At(p) == '-' || At(p) == '+')
         {
-            negative = _data[p] == '-';
+            negative = At(p) == '-';
             p++;
         }
-        if (MatchesIgnoreCase(p, "infinity"u8) || MatchesIgnoreCase(p, "inf"u8))
+        if (MatchesIgnoreCase(p, "inf"u8))
         {
             p += MatchesIgnoreCase(p, "infinity"u8) ? 8 : 3;
             SetNumber(negative ? double.NegativeInfinity : double.PositiveInfinity, p);
@@ -268,36 +296,132 @@ internal sealed unsafe class JsonDecoder
         }
         if (MatchesIgnoreCase(p, "nan"u8))
         {
-            SetNumber(double.NaN, p + 3);
+            p += 3;
+            if (At(p) == '(')
+            {
+                int q = p + 1;
+                while (IsDigit(At(q)) || ((At(q) | 0x20) >= 'a' && (At(q) | 0x20) <= 'z') || At(q) == '_') q++;
+                if (At(q) == ')') p = q + 1;
+            }
+            SetNumber(BitConverter.Int64BitsToDouble(negative ? unchecked((long)0xFFF8000000000000UL) : 0x7FF8000000000000L), p);
             return true;
         }
-        if (p + 2 < _len && _data[p] == '0' && (_data[p + 1] | 0x20) == 'x' && IsHex(_data[p + 2]))
+        if (At(p) == '0' && (At(p + 1) | 0x20) == 'x' && (IsHex(At(p + 2)) || (At(p + 2) == '.' && IsHex(At(p + 3)))))
         {
-            p += 2;
-            ulong v = 0;
-            double dv = 0;
-            bool overflow = false;
-            while (p < _len && IsHex(_data[p]))
-            {
-                int h = HexValue(_data[p++]);
-                if (v > (ulong.MaxValue >> 4)) overflow = true;
-                v = (v << 4) | (uint)h;
-                dv = dv * 16 + h;
-            }
-            if (!overflow && v <= (ulong)long.MaxValue + (negative ? 1UL : 0UL))
-            {
-                _tok = Tok.Number;
-                _isInt = true;
-                _int = negative ? (long)(0UL - v) : (long)v;
-                _pos = p;
-            }
-            else
-            {
-                SetNumber(negative ? -dv : dv, p);
-            }
+            ScanHex(p + 2, negative);
             return true;
         }
-        return false;
+
+        int digits = p;
+        ulong v = 0;
+        bool fits = true;
+        while (IsDigit(At(p)))
+        {
+            uint digit = (uint)(_data[p] - '0');
+            if (v > (ulong.MaxValue - digit) / 10) fits = false;
+            else v = v * 10 + digit;
+            p++;
+        }
+        int intDigits = p - digits;
+        bool integral = true;
+        if (At(p) == '.')
+        {
+            int q = p + 1;
+            while (IsDigit(At(q))) q++;
+            if (intDigits == 0 && q == p + 1) return false;
+            integral = false;
+            p = q;
+        }
+        else if (intDigits == 0)
+        {
+            return false;
+        }
+        if ((At(p) | 0x20) == 'e')
+        {
+            int q = p + 1;
+            if (At(q) == '+' || At(q) == '-') q++;
+            if (IsDigit(At(q)))
+            {
+                while (IsDigit(At(q))) q++;
+                integral = false;
+                p = q;
+            }
+        }
+
+        if (integral && fits && SetInteger(v, negative, p)) return true;
+        var text = new ReadOnlySpan<byte>(_data + start, p - start);
+        SetNumber(double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture), p);
+        return true;
+    }
+
+    /// <summary>Hex digits (at least one, before or after a point) and an optional binary exponent, rounded once.</summary>
+    void ScanHex(int p, bool negative)
+    {
+        var mantissa = System.Numerics.BigInteger.Zero;
+        long exponent = 0;
+        bool integral = true;
+        while (IsHex(At(p))) mantissa = (mantissa << 4) + HexValue(_data[p++]);
+        if (At(p) == '.')
+        {
+            integral = false;
+            p++;
+            while (IsHex(At(p)))
+            {
+                mantissa = (mantissa << 4) + HexValue(_data[p++]);
+                exponent -= 4;
+            }
+        }
+        if ((At(p) | 0x20) == 'p')
+        {
+            int q = p + 1;
+            bool expNegative = At(q) == '-';
+            if (At(q) == '+' || At(q) == '-') q++;
+            if (IsDigit(At(q)))
+            {
+                long e = 0;
+                while (IsDigit(At(q)))
+                {
+                    e = Math.Min(e * 10 + (_data[q] - '0'), 1L << 40);
+                    q++;
+                }
+                exponent += expNegative ? -e : e;
+                integral = false;
+                p = q;
+            }
+        }
+        if (integral && mantissa <= ulong.MaxValue && SetInteger((ulong)mantissa, negative, p)) return;
+        double d = ScaleRounded(mantissa, exponent);
+        SetNumber(negative ? -d : d, p);
+    }
+
+    /// <summary>mantissa · 2^exponent as the nearest double (ties to even), subnormals included.</summary>
+    static double ScaleRounded(System.Numerics.BigInteger mantissa, long exponent)
+    {
+        if (mantissa.IsZero) return 0;
+        long bits = (long)mantissa.GetBitLength();
+        long top = bits - 1 + exponent;
+        if (top > 1100) return double.PositiveInfinity;
+        if (top < -1100) return 0;
+        // Significant bits a double keeps at this magnitude: 53, fewer below the normal range.
+        long keep = top >= -1022 ? 53 : 53 - (-1022 - top);
+        if (keep < 0) return 0;
+        long shift = bits - keep;
+        if (shift <= 0) return Math.ScaleB((double)mantissa, (int)exponent);
+        var q = mantissa >> (int)shift;
+        var rest = mantissa - (q << (int)shift);
+        var half = System.Numerics.BigInteger.One << (int)(shift - 1);
+        if (rest > half || (rest == half && !q.IsEven)) q += 1;
+        return Math.ScaleB((double)q, (int)(exponent + shift));
+    }
+
+    bool SetInteger(ulong v, bool negative, int end)
+    {
+        if (v > (ulong)long.MaxValue + (negative ? 1UL : 0UL) || (negative && v == 0)) return false;
+        _tok = Tok.Number;
+        _isInt = true;
+        _int = negative ? (long)(0UL - v) : (long)v;
+        _pos = end;
+        return true;
     }
 
     void SetNumber(double d, int end)
@@ -306,97 +430,6 @@ internal sealed unsafe class JsonDecoder
         _isInt = false;
         _num = d;
         _pos = end;
-    }
-
-    void ScanNumber()
-    {
-        int start = _pos, p = _pos;
-        bool negative = false;
-        if (_data[p] == '-')
-        {
-            negative = true;
-            p++;
-        }
-        if (_cfg.DecodeInvalidNumbers != 0 && ScanSpecialNumber()) return;
-
-        if (p >= _len || !IsDigit(_data[p]))
-        {
-            SetError(start, "invalid number");
-            return;
-        }
-        int digitsStart = p;
-        if (_data[p] == '0' && p + 1 < _len && (IsDigit(_data[p + 1]) || (_data[p + 1] | 0x20) == 'x')
-            && _cfg.DecodeInvalidNumbers == 0)
-        {
-            // Leading zeros and hex are not JSON; allowed only in the permissive mode.
-            SetError(start, "invalid number");
-            return;
-        }
-        while (p < _len && IsDigit(_data[p])) p++;
-        int digitsEnd = p;
-
-        bool isInt = true;
-        if (p < _len && _data[p] == '.')
-        {
-            p++;
-            if (p >= _len || !IsDigit(_data[p]))
-            {
-                SetError(start, "invalid number");
-                return;
-            }
-            while (p < _len && IsDigit(_data[p])) p++;
-            isInt = false;
-        }
-        if (p < _len && (_data[p] | 0x20) == 'e')
-        {
-            p++;
-            if (p < _len && (_data[p] == '+' || _data[p] == '-')) p++;
-            if (p >= _len || !IsDigit(_data[p]))
-            {
-                SetError(start, "invalid number");
-                return;
-            }
-            while (p < _len && IsDigit(_data[p])) p++;
-            isInt = false;
-        }
-
-        if (isInt)
-        {
-            ulong v = 0;
-            bool fits = true;
-            for (int i = digitsStart; i < digitsEnd; i++)
-            {
-                uint digit = (uint)(_data[i] - '0');
-                if (v > (ulong.MaxValue - digit) / 10)
-                {
-                    fits = false;
-                    break;
-                }
-                v = v * 10 + digit;
-            }
-            if (fits && v <= (ulong)long.MaxValue + (negative ? 1UL : 0UL))
-            {
-                if (negative && v == 0)
-                {
-                    // "-0" has no integer form; a float keeps its sign.
-                    SetNumber(-0.0, p);
-                    return;
-                }
-                _tok = Tok.Number;
-                _isInt = true;
-                _int = negative ? (long)(0UL - v) : (long)v;
-                _pos = p;
-                return;
-            }
-        }
-
-        var text = new ReadOnlySpan<byte>(_data + start, p - start);
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
-        {
-            SetError(start, "invalid number");
-            return;
-        }
-        SetNumber(d, p);
     }
 
     void ScanString()
@@ -444,7 +477,7 @@ internal sealed unsafe class JsonDecoder
             int escapeAt = p;
             if (p + 1 >= _len)
             {
-                SetError(_len, "unexpected end of string");
+                SetError(escapeAt, "invalid escape code");
                 return;
             }
             byte e = _data[p + 1];

@@ -18,7 +18,7 @@ internal sealed unsafe class JsonEncoder
 
     static readonly SearchValues<byte> s_needsEscape = SearchValues.Create(
         [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28,
-         29, 30, 31, (byte)'"', (byte)'\\', (byte)'/']);
+         29, 30, 31, (byte)'"', (byte)'\\', (byte)'/', 0x7F]);
 
     static readonly string[] s_formats = Enumerable.Range(0, JsonConfig.MaxPrecision + 1).Select(i => "G" + i).ToArray();
 
@@ -91,7 +91,7 @@ internal sealed unsafe class JsonEncoder
             throw new JsonException($"Cannot serialise, stack overflow at nesting ({depth})");
 
         long length = ArrayLength(idx);
-        if (length > 0)
+        if (length >= 0)
         {
             Append((byte)'[');
             for (long i = 1; i <= length; i++)
@@ -138,68 +138,52 @@ internal sealed unsafe class JsonEncoder
     }
 
     /// <summary>
-    /// The length of the table as an array (keys 1..n, holes allowed within the sparse-array rules), 0 for an
-    /// empty table, or -1 when it has to be written as an object.
+    /// The length of the table as an array (keys 1..n, holes allowed within the sparse-array rules), or -1 when
+    /// it has to be written as an object (an empty table is one).
+    /// <para>
+    /// This follows the original exactly, including how it keeps the largest key in a C int: a key above
+    /// 2^31-1 stores int.MinValue there (x86's result of the conversion), so the keys seen after it start over.
+    /// Such a key seen last makes an object; seen earlier, it is counted as an item but not written. The sparse
+    /// check multiplies in 32 bits as well.
+    /// </para>
     /// </summary>
     long ArrayLength(int idx)
     {
-        long max = 0, items = 0;
+        int max = 0, items = 0;
         lua_pushnil(_L);
         while (lua_next(_L, idx) != 0)
         {
-            long key = 0;
-            bool ok = false;
-            if (lua_type(_L, -2) == LUA_TNUMBER)
-            {
-                if (lua_isinteger(_L, -2) != 0)
-                {
-                    key = lua_tointegerx(_L, -2, null);
-                    ok = key >= 1;
-                }
-                else
-                {
-                    double d = lua_tonumberx(_L, -2, null);
-                    ok = d >= 1 && d < 9.2233720368547758e18 && Math.Floor(d) == d;
-                    if (ok) key = (long)d;
-                }
-            }
-            if (!ok)
+            double k = lua_type(_L, -2) == LUA_TNUMBER ? lua_tonumberx(_L, -2, null) : 0;
+            if (!(k >= 1 && Math.Floor(k) == k))
             {
                 lua_pop(_L, 2);
                 return -1;
             }
-            if (key > max) max = key;
+            if (k > max) max = k <= int.MaxValue ? (int)k : int.MinValue;
             items++;
             lua_pop(_L, 1);
         }
 
-        if (_cfg.EncodeSparseRatio > 0 && max > items * _cfg.EncodeSparseRatio && max > _cfg.EncodeSparseSafe)
+        if (_cfg.EncodeSparseRatio > 0 && max > unchecked(items * _cfg.EncodeSparseRatio) && max > _cfg.EncodeSparseSafe)
         {
             if (_cfg.EncodeSparseConvert == 0)
                 throw new JsonException("Cannot serialise table: excessively sparse array");
             return -1;
         }
-        return max;
+        return max > 0 ? max : -1;
     }
 
+    /// <summary>Every number, integers too, as C's "%.&lt;precision&gt;g" writes the double.</summary>
     void AppendNumber(int idx)
     {
         Span<byte> tmp = stackalloc byte[40];
-        int written;
-        if (lua_isinteger(_L, idx) != 0)
-        {
-            lua_tointegerx(_L, idx, null).TryFormat(tmp, out written, default, CultureInfo.InvariantCulture);
-            Append(tmp[..written]);
-            return;
-        }
-
-        double d = lua_tonumberx(_L, idx, null);
+        double d = lua_isinteger(_L, idx) != 0 ? lua_tointegerx(_L, idx, null) : lua_tonumberx(_L, idx, null);
         if (!double.IsFinite(d))
         {
             switch (_cfg.EncodeInvalidNumbers)
             {
                 case InvalidNumberMode.Off:
-                    throw new JsonException("Cannot serialise number: must not be NaN or Infinity");
+                    throw new JsonException("Cannot serialise number: must not be NaN or Inf");
                 case InvalidNumberMode.Null:
                     Append("null"u8);
                     return;
@@ -209,8 +193,8 @@ internal sealed unsafe class JsonEncoder
             }
         }
 
-        d.TryFormat(tmp, out written, s_formats[_cfg.EncodeNumberPrecision], CultureInfo.InvariantCulture);
-        // Same text as C's "%.<precision>g", except .NET writes the exponent marker in upper case.
+        d.TryFormat(tmp, out int written, s_formats[_cfg.EncodeNumberPrecision], CultureInfo.InvariantCulture);
+        // .NET writes the exponent marker in upper case.
         for (int i = 0; i < written; i++)
             if (tmp[i] == (byte)'E') tmp[i] = (byte)'e';
         Append(tmp[..written]);
