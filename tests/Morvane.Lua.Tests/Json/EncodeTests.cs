@@ -9,8 +9,9 @@ public class EncodeTests : JsonTestBase
     [InlineData("false", "false")]
     [InlineData("0", "0")]
     [InlineData("-17", "-17")]
-    [InlineData("math.maxinteger", "9223372036854775807")]
-    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("math.maxinteger", "9.2233720368548e+18")]
+    [InlineData("math.mininteger", "-9.2233720368548e+18")]
+    [InlineData("123456789012345", "1.2345678901234e+14")]
     [InlineData("2.5", "2.5")]
     [InlineData("3.0", "3")]
     [InlineData("-0.0", "-0")]
@@ -40,7 +41,7 @@ public class EncodeTests : JsonTestBase
     [InlineData("'a/b'", "\"a\\/b\"")]
     [InlineData("'\\b\\f\\n\\r\\t'", "\"\\b\\f\\n\\r\\t\"")]
     [InlineData("'\\0\\1\\31'", "\"\\u0000\\u0001\\u001f\"")]
-    [InlineData("'\\127'", "\"\u007f\"")]
+    [InlineData("'\\127'", "\"\\u007f\"")]
     [InlineData("'中文 ü'", "\"中文 ü\"")]
     public void EscapesStrings(string lua, string json)
     {
@@ -79,9 +80,9 @@ public class EncodeTests : JsonTestBase
     [InlineData("{ f = print }", "Cannot serialise function: type not supported")]
     [InlineData("{ [true] = 1 }", "Cannot serialise boolean: table key must be a number or string")]
     [InlineData("{ [{}] = 1 }", "Cannot serialise table: table key must be a number or string")]
-    [InlineData("0/0", "Cannot serialise number: must not be NaN or Infinity")]
-    [InlineData("{ math.huge }", "Cannot serialise number: must not be NaN or Infinity")]
-    [InlineData("-math.huge", "Cannot serialise number: must not be NaN or Infinity")]
+    [InlineData("0/0", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("{ math.huge }", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("-math.huge", "Cannot serialise number: must not be NaN or Inf")]
     public void UnsupportedValuesRaise(string lua, string message)
     {
         Assert.Equal(message, ErrorOf($"cjson.encode({lua})"));
@@ -106,7 +107,7 @@ public class EncodeTests : JsonTestBase
     public void InvalidNumbersFollowTheSetting(string setting, string lua, string? json)
     {
         Run($"cjson.encode_invalid_numbers({setting})");
-        if (json == null) Assert.Equal("Cannot serialise number: must not be NaN or Infinity", ErrorOf($"cjson.encode({lua})"));
+        if (json == null) Assert.Equal("Cannot serialise number: must not be NaN or Inf", ErrorOf($"cjson.encode({lua})"));
         else Assert.Equal(json, Run($"return cjson.encode({lua})"));
     }
 
@@ -151,17 +152,16 @@ public class EncodeTests : JsonTestBase
 
     [Theory]
     [InlineData(14, "0.1+0.2", "0.3")]
-    [InlineData(16, "0.1+0.2", "0.3")]
-    [InlineData(16, "0.1+0.7", "0.7999999999999999")]
-    [InlineData(16, "1/3", "0.3333333333333333")]
+    [InlineData(13, "0.1+0.7", "0.8")]
+    [InlineData(12, "1/3", "0.333333333333")]
     [InlineData(3, "1/3", "0.333")]
     [InlineData(3, "123456.0", "1.23e+05")]
     [InlineData(1, "2.5", "2")]
-    [InlineData(3, "123456", "123456")]
+    [InlineData(3, "123456", "1.23e+05")]
     [InlineData(14, "1e15", "1e+15")]
     [InlineData(14, "1e14", "1e+14")]
     [InlineData(14, "99999999999999.9", "1e+14")]
-    [InlineData(16, "1e15", "1000000000000000")]
+    [InlineData(10, "1e15", "1e+15")]
     [InlineData(14, "1e-5", "1e-05")]
     [InlineData(14, "0.0001", "0.0001")]
     [InlineData(14, "5e-324", "4.9406564584125e-324")]

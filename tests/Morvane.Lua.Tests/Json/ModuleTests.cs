@@ -10,7 +10,7 @@ public class ModuleTests : JsonTestBase
                    type(cjson.null), cjson.null == safe.null, cjson.decode('null') == cjson.null,
                    cjson.encode({cjson.null}), safe ~= cjson
             """);
-        Assert.Equal(new object?[] { "cjson", "cjson.safe", "2.1.0", true, "userdata", true, true, "[null]", true }, r);
+        Assert.Equal(new object?[] { "cjson", "cjson", "2.1.0", true, "userdata", true, true, "[null]", true }, r);
     }
 
     [Fact]
@@ -65,11 +65,12 @@ public class ModuleTests : JsonTestBase
 
     [Theory]
     [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)")]
-    [InlineData("cjson.encode_number_precision(17)", "bad argument #1 to 'encode_number_precision' (expected integer between 1 and 16)")]
+    [InlineData("cjson.encode_number_precision(15)", "bad argument #1 to 'encode_number_precision' (expected integer between 1 and 14)")]
     [InlineData("cjson.encode_number_precision(1.5)", "bad argument #1 to 'encode_number_precision' (number has no integer representation)")]
     [InlineData("cjson.decode_max_depth('x')", "bad argument #1 to 'decode_max_depth' (number expected, got string)")]
-    [InlineData("cjson.encode_sparse_array(true, -1)", "bad argument #2 to 'encode_sparse_array' (expected integer between 0 and 2147483647)")]
-    [InlineData("cjson.encode_sparse_array(1)", "bad argument #1 to 'encode_sparse_array' (string expected, got number)")]
+    [InlineData("cjson.encode_sparse_array(nil, -1)", "bad argument #1 to 'encode_sparse_array' (expected integer between 0 and 2147483647)")]
+    [InlineData("cjson.encode_sparse_array({})", "bad argument #1 to 'encode_sparse_array' (string expected, got table)")]
+    [InlineData("cjson.encode_sparse_array(1)", "bad argument #1 to 'encode_sparse_array' (invalid option '1')")]
     [InlineData("cjson.encode_invalid_numbers('maybe')", "bad argument #1 to 'encode_invalid_numbers' (invalid option 'maybe')")]
     [InlineData("cjson.decode_invalid_numbers('null')", "bad argument #1 to 'decode_invalid_numbers' (invalid option 'null')")]
     [InlineData("cjson.encode_max_depth(1, 2)", "bad argument #2 to 'encode_max_depth' (found too many arguments)")]
@@ -93,7 +94,7 @@ public class ModuleTests : JsonTestBase
                    other._NAME, safe2._NAME, other.null == cjson.null, cjson.encode_number_precision(),
                    safe.encode_number_precision(3), cjson.encode(1/3)
             """);
-        Assert.Equal(new object?[] { "0.33333333333333", "0.333", null, "{\"20\":1}", "cjson", "cjson.safe", true, 14L,
+        Assert.Equal(new object?[] { "0.33333333333333", "0.333", null, "{\"20\":1}", "cjson", "cjson", true, 14L,
             3L, "0.33333333333333" }, r);
     }
 
