@@ -130,18 +130,21 @@ public static class Differential
     /// <summary>Runs the chunk on both sides and fails at the first line that differs, naming it.</summary>
     public static void AssertSame(string chunk) => Compare(Reference(chunk), Ours(chunk));
 
+    /// <summary><see cref="AssertSame"/>, giving the lines both printed, for checks that the chunk ran through.</summary>
+    public static string[] AssertSameLines(string chunk) => Compare(Reference(chunk), Ours(chunk));
+
     /// <summary>
     /// <see cref="AssertSame"/> for chunks that show decoded JSON. Our cjson decodes integers as Lua integers where
     /// the original makes every number a float; here <c>show</c> prints a float with an integral value within
     /// ±2^53 (but not -0) as that integer, on both sides, and nothing else changes.
     /// </summary>
-    public static void AssertSameDecoded(string chunk)
+    public static string[] AssertSameDecoded(string chunk)
     {
         const string setup = "show_integral_floats_as_integers()";
-        Compare(Reference(chunk, setup), Ours(chunk, setup));
+        return Compare(Reference(chunk, setup), Ours(chunk, setup));
     }
 
-    static void Compare(string referenceText, string oursText)
+    static string[] Compare(string referenceText, string oursText)
     {
         var reference = Lines(referenceText);
         var ours = Lines(oursText);
@@ -151,6 +154,7 @@ public static class Differential
             var o = i < ours.Length ? ours[i] : "<no line>";
             if (r != o) throw new Xunit.Sdk.XunitException($"line {i + 1} differs\n reference: {r}\n ours:      {o}");
         }
+        return reference;
     }
 
     static string[] Lines(string s) => s.Replace("\r\n", "\n").TrimEnd('\n').Split('\n');
