@@ -34,6 +34,16 @@ public sealed class ReferenceTests
             local strict = cjson.new()
             strict.decode_invalid_numbers("off")
             for _, s in ipairs(texts) do print(string.format("%q", s), try(cjson.decode, s), try(strict.decode, s), try(safe.decode, s)) end
+            cjson.decode_invalid_numbers(true)
+            local long = {
+              "1e99999999999999999999", "1e-99999999999999999999", "0x1p99999999999999999999", "0x1p-99999999999999999999",
+              "0x1.fffffffffffff7ffffffp0", "0x1.fffffffffffff8000000001p0", "0x1.fffffffffffff80000000000000000000p0",
+              "0x" .. string.rep("f", 100000), "0x" .. string.rep("1", 20000) .. "p-80000", "0." .. string.rep("0", 100000) .. "1",
+              string.rep("9", 100000), "-" .. string.rep("0", 100000), "0x." .. string.rep("0", 10000) .. "1p40000",
+              "0x" .. string.rep("0", 10000) .. "1", string.rep("1", 400) .. "e-400", "nan(" .. string.rep("a", 1000) .. ")",
+              "1" .. string.rep("0", 400) .. "e-400", "0x1fffffffffffff", "0x123456789abcdef08", "0x123456789abcdef18",
+            }
+            for i, s in ipairs(long) do print(i, try(cjson.decode, s), try(safe.decode, "[" .. s .. "]")) end
             print(try(cjson.decode, 123), try(cjson.decode, -7), try(cjson.decode, 1.5), try(cjson.decode, -0.0))
             print(try(cjson.decode, 2^63), try(cjson.decode, 1e100), try(safe.decode, 0/0), try(safe.decode, math.huge))
             print(try(cjson.decode, 0/0), try(cjson.decode, math.huge), try(cjson.decode, -2^53))

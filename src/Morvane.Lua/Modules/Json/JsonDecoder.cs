@@ -354,22 +354,36 @@ internal sealed unsafe class JsonDecoder
         return true;
     }
 
-    /// <summary>Hex digits (at least one, before or after a point) and an optional binary exponent, rounded once.</summary>
+    /// <summary>
+    /// Hex digits (at least one, before or after a point) and an optional binary exponent, rounded once. The first
+    /// 16 significant digits are kept; later ones only count as a nonzero remainder, which is enough to round.
+    /// </summary>
     void ScanHex(int p, bool negative)
     {
-        var mantissa = System.Numerics.BigInteger.Zero;
+        ulong mantissa = 0;
         long exponent = 0;
-        bool integral = true;
-        while (IsHex(At(p))) mantissa = (mantissa << 4) + HexValue(_data[p++]);
+        bool integral = true, sticky = false;
+        int significant = 0;
+        void Digit(int h, bool fraction)
+        {
+            if (significant < 16)
+            {
+                mantissa = (mantissa << 4) | (uint)h;
+                if (mantissa != 0) significant++;
+                if (fraction) exponent -= 4;
+            }
+            else
+            {
+                sticky |= h != 0;
+                if (!fraction) exponent += 4;
+            }
+        }
+        while (IsHex(At(p))) Digit(HexValue(_data[p++]), false);
         if (At(p) == '.')
         {
             integral = false;
             p++;
-            while (IsHex(At(p)))
-            {
-                mantissa = (mantissa << 4) + HexValue(_data[p++]);
-                exponent -= 4;
-            }
+            while (IsHex(At(p))) Digit(HexValue(_data[p++]), true);
         }
         if ((At(p) | 0x20) == 'p')
         {
@@ -389,8 +403,15 @@ internal sealed unsafe class JsonDecoder
                 p = q;
             }
         }
-        if (integral && mantissa <= ulong.MaxValue && SetInteger((ulong)mantissa, negative, p)) return;
-        double d = ScaleRounded(mantissa, exponent);
+        if (integral && exponent == 0 && SetInteger(mantissa, negative, p)) return;
+        // The remainder, if any, sits below every kept bit.
+        var m = new System.Numerics.BigInteger(mantissa);
+        if (sticky)
+        {
+            m = (m << 1) + 1;
+            exponent--;
+        }
+        double d = ScaleRounded(m, exponent);
         SetNumber(negative ? -d : d, p);
     }
 
