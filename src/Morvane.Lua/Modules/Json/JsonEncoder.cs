@@ -21,6 +21,7 @@ internal sealed unsafe class JsonEncoder
          29, 30, 31, (byte)'"', (byte)'\\', (byte)'/', 0x7F]);
 
     static readonly string[] s_formats = Enumerable.Range(0, JsonConfig.MaxPrecision + 1).Select(i => "G" + i).ToArray();
+    static readonly long[] s_pow10 = Enumerable.Range(0, JsonConfig.MaxPrecision + 1).Select(i => (long)Math.Pow(10, i)).ToArray();
 
     byte[] _buf = new byte[256];
     int _len;
@@ -177,7 +178,26 @@ internal sealed unsafe class JsonEncoder
     void AppendNumber(int idx)
     {
         Span<byte> tmp = stackalloc byte[40];
+        int written;
+        long limit = s_pow10[_cfg.EncodeNumberPrecision];
+        if (lua_isinteger(_L, idx) != 0)
+        {
+            // With no more digits than the precision, "%g" writes an integer as it is: the fast way.
+            long n = lua_tointegerx(_L, idx, null);
+            if (n > -limit && n < limit)
+            {
+                n.TryFormat(tmp, out written, default, CultureInfo.InvariantCulture);
+                Append(tmp[..written]);
+                return;
+            }
+        }
         double d = lua_isinteger(_L, idx) != 0 ? lua_tointegerx(_L, idx, null) : lua_tonumberx(_L, idx, null);
+        if (d > -limit && d < limit && d == Math.Floor(d) && !(d == 0 && double.IsNegative(d)))
+        {
+            ((long)d).TryFormat(tmp, out written, default, CultureInfo.InvariantCulture);
+            Append(tmp[..written]);
+            return;
+        }
         if (!double.IsFinite(d))
         {
             switch (_cfg.EncodeInvalidNumbers)
@@ -193,7 +213,7 @@ internal sealed unsafe class JsonEncoder
             }
         }
 
-        d.TryFormat(tmp, out int written, s_formats[_cfg.EncodeNumberPrecision], CultureInfo.InvariantCulture);
+        d.TryFormat(tmp, out written, s_formats[_cfg.EncodeNumberPrecision], CultureInfo.InvariantCulture);
         // .NET writes the exponent marker in upper case.
         for (int i = 0; i < written; i++)
             if (tmp[i] == (byte)'E') tmp[i] = (byte)'e';
