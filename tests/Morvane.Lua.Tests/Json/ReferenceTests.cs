@@ -165,6 +165,27 @@ public sealed class ReferenceTests
     }
 
     [Fact]
+    public void Instances_keep_their_own_settings()
+    {
+        Differential.AssertSameDecoded("""
+            local cjson, safe = require "cjson", require "cjson.safe"
+            local a, b, sa = cjson.new(), cjson.new(), safe.new()
+            local function state(m)
+              return show(m.encode_sparse_array()), show(m.encode_max_depth()), show(m.decode_max_depth()),
+                show(m.encode_number_precision()), show(m.encode_keep_buffer()), show(m.encode_invalid_numbers()),
+                show(m.decode_invalid_numbers())
+            end
+            a.encode_sparse_array(true, 1, 1) a.encode_max_depth(2) a.decode_max_depth(2) a.encode_number_precision(3)
+            a.encode_keep_buffer(false) a.encode_invalid_numbers("null") a.decode_invalid_numbers(false)
+            sa.encode_number_precision(5) sa.encode_invalid_numbers(true)
+            for _, m in ipairs({cjson, safe, a, b, sa, a.new(), sa.new()}) do
+              print(state(m))
+              print(try(m.encode, {1 / 3, 0 / 0, [5] = 1}), try(m.encode, {{{1}}}), try(m.decode, "[[[0x10]]]"), try(m.decode, "+1"))
+            end
+            """);
+    }
+
+    [Fact]
     public void Tables_as_arrays_or_objects_and_their_keys()
     {
         Differential.AssertSame("""

@@ -7,11 +7,15 @@ namespace Morvane.Lua.Modules;
 
 /// <summary>
 /// The <c>cjson</c> and <c>cjson.safe</c> modules implemented in C#: a JSON codec working straight between the
-/// Lua stack and UTF-8 buffers. Every C# entry point follows <see cref="LuaErrors"/>: it never raises, a failure
-/// returns the failure marker and a message; the functions scripts see are Lua wrappers that raise (cjson) or return nil, message
-/// (cjson.safe, for encode and decode; its settings functions still raise on bad arguments).
-/// Each module table is an instance with its own settings, stored in a userdata shared by its functions as
-/// their upvalue; <c>cjson.new()</c> makes another one.
+/// Lua stack and UTF-8 buffers, answering as lua-cjson 2.1.0 does (texts, numbers, errors and their wording) with
+/// one deliberate difference: a JSON integer that fits 64 bits decodes as a Lua integer, where the original makes
+/// every number a float. Values, comparisons, table keys, "%d" and re-encoding are the same either way; scripts
+/// from a one-number Lua never saw "1.0" from tostring or "..". Encoding writes every number, integers too, as the
+/// original does ("%.14g").
+/// The C# entry points never raise (see <see cref="LuaErrors"/>): they are handed to Lua bare and fail through
+/// <see cref="LuaErrors.Raise"/>, or return nil and the message (encode and decode of cjson.safe; its settings
+/// functions raise). Each module table is an instance with its own settings, stored in a userdata shared by its
+/// functions as their upvalue; <c>cjson.new()</c> makes another one.
 /// </summary>
 public static unsafe class CJsonModule
 {

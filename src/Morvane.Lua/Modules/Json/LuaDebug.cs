@@ -8,7 +8,7 @@ namespace Morvane.Lua.Modules;
 /// </summary>
 internal static unsafe class LuaDebug
 {
-    /// <summary>Room for a <c>lua_Debug</c> of Lua 5.4 (about 200 bytes on 64-bit), with a margin.</summary>
+    /// <summary>Room for a <c>lua_Debug</c> of Lua 5.4 (some 140 bytes on 64-bit), with a wide margin.</summary>
     public const int Size = 512;
 
     [DllImport("lua54")] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
