@@ -45,7 +45,8 @@ public sealed class GameServer : IAsyncDisposable
     internal GameServer(DevServerOptions options)
     {
         if (options.GamePort is < 0 or > 65535) throw new ArgumentException($"game port {options.GamePort} is out of range");
-        if (options.PushInterval < TimeSpan.Zero) throw new ArgumentException("the push interval must not be negative");
+        if (options.PushInterval < TimeSpan.Zero || (options.PushInterval > TimeSpan.Zero && options.PushInterval < TimeSpan.FromMilliseconds(10)))
+            throw new ArgumentException("the push interval must be zero (no pushes) or at least 10 ms");
         var faults = options.GameFaults ?? new GameFaults();
         faults.Validate();
         _faults = faults;

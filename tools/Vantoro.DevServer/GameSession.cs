@@ -16,6 +16,7 @@ sealed class GameSession
     public const long MaxQueuedBytes = 64L << 20;
 
     const int ReadChunk = 16384;
+    static readonly TimeSpan FinishLimit = TimeSpan.FromSeconds(5);
 
     readonly GameServer _server;
     readonly Socket _socket;
@@ -112,11 +113,8 @@ sealed class GameSession
                     Close(decoder.InFrame ? "the client went away in the middle of a frame" : "the client went away");
                     return;
                 }
-                if (!decoder.Feed(buffer.AsSpan(0, n), frames, out var error))
-                {
-                    Close("dropped: " + error);
-                    return;
-                }
+                // the frames before a broken one are answered, then the connection is dropped
+                var sound = decoder.Feed(buffer.AsSpan(0, n), frames, out var error);
                 foreach (var frame in frames)
                 {
                     var handled = Interlocked.Increment(ref _framesIn);
@@ -129,6 +127,11 @@ sealed class GameSession
                     }
                 }
                 frames.Clear();
+                if (!sound)
+                {
+                    Finish("dropped: " + error);
+                    return;
+                }
             }
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
@@ -239,11 +242,13 @@ sealed class GameSession
         }
     }
 
-    /// <summary>Closes once what is queued has been written.</summary>
+    /// <summary>Closes once what is queued has been written, or after a few seconds for a client that does not
+    /// read.</summary>
     void Finish(string reason)
     {
         _finishReason = reason;
         _out.Writer.TryComplete();
+        _ = Task.Delay(FinishLimit).ContinueWith(_ => Close(reason), TaskScheduler.Default);
     }
 
     /// <summary>Closes at once; later calls do nothing.</summary>
