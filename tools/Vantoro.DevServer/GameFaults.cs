@@ -46,18 +46,10 @@ public sealed record GameFaults
         if (DelayMs is < 0 or > 600_000) throw new ArgumentException("\"delayMs\" must be 0 to 600000");
     }
 
-    static readonly JsonSerializerOptions ReadOptions = new(Json.Options)
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads switches from a JSON object such as <c>{ "noHeartbeat": true, "delayMs": 300 }</c>.</summary>
     public static GameFaults Parse(string json)
     {
-        GameFaults? faults;
-        try { faults = JsonSerializer.Deserialize<GameFaults>(json, ReadOptions); }
-        catch (JsonException e) { throw new ArgumentException("game faults are not valid: " + e.Message); }
-        if (faults is null) throw new ArgumentException("game faults must be a JSON object");
+        var faults = Json.ReadObject<GameFaults>(json, "the game faults");
         faults.Validate();
         return faults;
     }
@@ -101,17 +93,9 @@ sealed record GamePush
     public string? Notice { get; init; }
     public int Count { get; init; } = 1;
 
-    static readonly JsonSerializerOptions ReadOptions = new(Json.Options)
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static GamePush Parse(string json)
     {
-        GamePush? push;
-        try { push = JsonSerializer.Deserialize<GamePush>(json, ReadOptions); }
-        catch (JsonException e) { throw new ArgumentException("the push is not valid: " + e.Message); }
-        if (push is null) throw new ArgumentException("the push must be a JSON object");
+        var push = Json.ReadObject<GamePush>(json, "the push");
         if ((push.Command is null) == (push.Notice is null))
             throw new ArgumentException("a push needs exactly one of \"command\" and \"notice\"");
         if (push.Notice is not null && push.Body is not null) throw new ArgumentException("a notice push has no \"body\"");

@@ -134,18 +134,10 @@ sealed class GameSession
                 }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-        {
-            Close("closed");
-        }
-        catch (IOException e)
-        {
-            Close("connection lost: " + e.Message);
-        }
         catch (Exception e)
         {
             // a fault of this server must cost one connection, never the process
-            Close("server error: " + e);
+            Close(Ended(e));
         }
     }
 
@@ -228,19 +220,19 @@ sealed class GameSession
             // the reader finished the connection: everything queued before is out
             Close(_finishReason ?? "closed");
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-        {
-            Close("closed");
-        }
-        catch (IOException e)
-        {
-            Close("connection lost: " + e.Message);
-        }
         catch (Exception e)
         {
-            Close("server error: " + e);
+            // a fault of this server must cost one connection, never the process
+            Close(Ended(e));
         }
     }
+
+    static string Ended(Exception e) => e switch
+    {
+        OperationCanceledException or ObjectDisposedException => "closed",
+        IOException => "connection lost: " + e.Message,
+        _ => "server error: " + e,
+    };
 
     /// <summary>Closes once what is queued has been written, or after a few seconds for a client that does not
     /// read.</summary>
