@@ -121,6 +121,7 @@ public sealed class GameFaultTests(GameFixture fixture) : GameTest(fixture)
     [InlineData("PUT", """{ "closeAfterFrames": -1 }""")]
     [InlineData("PUT", """{ "flood": 100001 }""")]
     [InlineData("PUT", """{ "length": 16777217 }""")]
+    [InlineData("PUT", """{ "length": 16777216, "flood": 2 }""")]  // one write of 48 MiB
     [InlineData("PUT", """{ "delay": 5 }""")]            // no such switch
     [InlineData("POST", """[ { "delayMs": 5 } ]""")]
     [InlineData("POST", """{ "delayMs": "5" }""")]
@@ -140,10 +141,16 @@ public sealed class GameFaultTests(GameFixture fixture) : GameTest(fixture)
     [InlineData("""{ "command": 70000 }""")]
     [InlineData("""{ "command": 1, "count": 0 }""")]
     [InlineData("""{ }""")]
-    public async Task Bad_pushes_are_refused(string body)
+    [InlineData("""{ "command": 1, "count": 100000 }""", 16777216)]  // 100000 frames of 16 MiB
+    public async Task Bad_pushes_are_refused(string body, int? length = null)
     {
+        _f.Server.Game.Faults = new GameFaults { Length = length };
+        using var client = await ConnectAsync();
+        await ContentTests.WaitFor(() => _f.Server.Game.Clients.Count == 1);
         using var response = await _f.Http.PostAsync("/_game/push", new StringContent(body));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        _f.Server.Game.Faults = new GameFaults();
+        Assert.Equal("nothing came before", (await PingAsync(client, "nothing came before"))["text"]);
     }
 }
 

@@ -44,7 +44,14 @@ public sealed record GameFaults
         if (Length is > Limit) throw new ArgumentException($"\"length\" must be at most {Limit}");
         if (Flood is < 0 or > 100_000) throw new ArgumentException("\"flood\" must be 0 to 100000");
         if (DelayMs is < 0 or > 600_000) throw new ArgumentException("\"delayMs\" must be 0 to 600000");
+        // an answer and its flood are one write: it must fit what a connection may queue
+        if (Length is > 0 && (long)Length * ((Flood ?? 0) + 1) > GameSession.MaxQueuedBytes / 2)
+            throw new ArgumentException($"\"length\" times (\"flood\" + 1) must be at most {GameSession.MaxQueuedBytes / 2}");
     }
+
+    /// <summary>The bytes a frame with a body of <paramref name="bodyLength"/> takes on the wire under these switches.</summary>
+    internal long WrittenSize(int bodyLength) =>
+        GameFrames.HeaderSize + (Length is { } l && l >= GameFrames.LengthOverhead ? l - GameFrames.LengthOverhead : bodyLength);
 
     /// <summary>Reads switches from a JSON object such as <c>{ "noHeartbeat": true, "delayMs": 300 }</c>.</summary>
     public static GameFaults Parse(string json)

@@ -101,8 +101,7 @@ public sealed class GameServer : IAsyncDisposable
     public int Push(ushort commandId, byte[] body, int count = 1)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (count < 1 || (long)count * (GameFrames.HeaderSize + body.Length) > GameSession.MaxQueuedBytes / 2)
-            throw new ArgumentException($"{count} frames of {body.Length} bytes are too many to push at once");
+        CheckPush(count, body.Length);
         var sessions = _sessions.Values.ToList();
         foreach (var session in sessions)
             session.Send(Enumerable.Range(0, count).Select(_ => session.Frame(commandId, body)).ToList());
@@ -114,11 +113,17 @@ public sealed class GameServer : IAsyncDisposable
     public int PushNotice(string notice, int count = 1)
     {
         ArgumentNullException.ThrowIfNull(notice);
-        if (count is < 1 or > 100_000) throw new ArgumentException("count must be 1 to 100000");
+        CheckPush(count, System.Text.Encoding.UTF8.GetByteCount(notice) + 32);
         var sessions = _sessions.Values.ToList();
         foreach (var session in sessions)
             session.Send(Enumerable.Range(0, count).Select(_ => session.PushFrame(notice)).ToList());
         return sessions.Count;
+    }
+
+    void CheckPush(int count, int bodyLength)
+    {
+        if (count < 1 || count * Faults.WrittenSize(bodyLength) > GameSession.MaxQueuedBytes / 2)
+            throw new ArgumentException($"{count} frames of {bodyLength} bytes are too many to push at once");
     }
 
     /// <summary>Closes every connection, as a server that goes away would; returns how many there were.</summary>
