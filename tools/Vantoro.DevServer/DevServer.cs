@@ -122,9 +122,9 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         });
         var app = builder.Build();
         app.Run(HandleAsync);
-        game.Start();
         try
         {
+            game.Start();
             app.StartAsync().GetAwaiter().GetResult();
         }
         catch
