@@ -2,23 +2,26 @@
 # Runs the sample game in a window. Extra arguments go to the executable.
 #
 # As a phone (the default, or --platform android|ios): publishes the next version of the sample game into
-# out/content, serves it with the dev server on a free loopback port, builds the package into out/mobile/Raw (with
-# out/mobile/Raw/Vantoro.apk) asking that server for its configuration, and starts the game as a fresh install
+# out/content, serves it with the dev server (content, configuration and game server on free loopback ports),
+# builds the package into out/mobile/Raw (with out/mobile/Raw/Vantoro.apk) asking that server for its
+# configuration, whose login_port names the game server, and starts the game as a fresh install
 # (out/mobile/persistent is emptied first): logo, extraction, the update alert, the patch, then the scripts' Main.
-# The server stops when the game ends; its requests are in out/mobile/devserver.log.
+# The server stops when the game ends; its log is out/mobile/devserver.log.
 #
-# On the desktop (--platform desktop|editor, or --scene NAME without --platform): no server; the package is
-# built into out/Data/StreamingAssets when it is missing or older than its sources.
+# On the desktop (--platform desktop|editor, or --scene NAME without --platform): the package is built into
+# out/Data/StreamingAssets when it is missing or older than its sources, and the dev server's game server listens
+# on the login port of the package's config.t (game/package.json); its log is out/Data/devserver.log.
+# --no-server plays without it.
 set -euo pipefail
 cd "$(dirname "$0")"
 for arg in "$@"; do
   case "$arg" in
     -h|--help)
-      sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'
+      sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'
       echo
       echo "usage: ./run.sh [--platform editor|desktop|android|ios] [--scene NAME] [--headless] [--frames N]"
-      echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME]"
-      echo "The options are the executable's; README.md (\"The executable\") says what each does."
+      echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME] [--no-server]"
+      echo "The options but --no-server are the executable's; README.md (\"The executable\") says what each does."
       exit 0 ;;
   esac
 done
@@ -32,7 +35,12 @@ exe=(dotnet src/Vantoro/bin/Release/net10.0/Vantoro.dll)
 platform=""
 scene=""
 headless=""
-args=("$@")
+no_server=""
+args=()
+for arg in "$@"; do
+  if [ "$arg" = --no-server ]; then no_server=1; else args+=("$arg"); fi
+done
+set -- ${args[@]+"${args[@]}"}
 for ((i = 0; i < ${#args[@]}; i++)); do
   case "${args[i]}" in
     --platform) platform="${args[i + 1]:-}" ;;
@@ -43,6 +51,27 @@ done
 if [ -z "$platform" ]; then
   if [ -n "$scene" ]; then platform=desktop; else platform=android; set -- --platform android "$@"; fi
 fi
+
+# start_server LOG ARGS...: starts the dev server in the background (pid in $server) and waits for its addresses
+# (the config URL in $config); it stops when this script ends.
+server=""
+config=""
+start_server() {
+  local log="$1"
+  shift
+  dotnet tools/Vantoro.DevServer/bin/Release/net10.0/Vantoro.DevServer.dll "$@" >"$log" 2>&1 &
+  server=$!
+  trap stop_server EXIT
+  for _ in $(seq 1 300); do
+    config=$(grep -oE 'config: http://[^ ]+' "$log" | head -n 1 | cut -d' ' -f2 || true)
+    [ -n "$config" ] && grep -q '^game: ' "$log" && break
+    kill -0 "$server" 2>/dev/null || { cat "$log" >&2; echo "The dev server did not start." >&2; return 1; }
+    sleep 0.1
+  done
+  [ -n "$config" ] || { cat "$log" >&2; echo "The dev server did not report its address." >&2; return 1; }
+  echo "== dev server: $(head -n 1 "$log"); $(grep -m 1 '^game: ' "$log")"
+}
+stop_server() { [ -z "$server" ] || { kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; }; }
 
 run_game() {
   if [ -z "$headless" ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = "Linux" ]; then
@@ -63,8 +92,15 @@ case "$platform" in
       "${pack[@]}" build game "$package"
       touch "$stamp"
     fi
-    run_game --data out/Data "$@"
-    exit $?
+    if [ -z "$no_server" ]; then
+      # the package's local config.t names this login port
+      login_port=$(grep -oE '"loginPort"[[:space:]]*:[[:space:]]*[0-9]+' game/package.json | grep -oE '[0-9]+$')
+      start_server out/Data/devserver.log --content "$package" --port 0 --game-port "$login_port" ||
+        echo "Playing without the game server (is port $login_port taken?)." >&2
+    fi
+    status=0
+    run_game --data out/Data "$@" || status=$?
+    exit "$status"
     ;;
 esac
 
@@ -80,20 +116,8 @@ echo "== publishing the sample game $next into out/content"
 cat > "$mobile/faults.json" <<'EOF'
 [ { "prefix": "/res/", "bytesPerSecond": 8000 } ]
 EOF
-log="$mobile/devserver.log"
-dotnet tools/Vantoro.DevServer/bin/Release/net10.0/Vantoro.DevServer.dll --content out/content --port 0 --faults "$mobile/faults.json" >"$log" 2>&1 &
-server=$!
-stop_server() { kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; }
-trap stop_server EXIT
-config=""
-for _ in $(seq 1 300); do
-  config=$(grep -oE 'config: http://[^ ]+' "$log" | head -n 1 | cut -d' ' -f2 || true)
-  [ -n "$config" ] && break
-  kill -0 "$server" 2>/dev/null || { cat "$log" >&2; echo "The dev server did not start." >&2; exit 1; }
-  sleep 0.1
-done
-[ -n "$config" ] || { cat "$log" >&2; echo "The dev server did not report its address." >&2; exit 1; }
-echo "== dev server: $(head -n 1 "$log")"
+# Every port is a free one: the configuration answer's login_port names the game server's.
+start_server "$mobile/devserver.log" --content out/content --port 0 --game-port 0 --faults "$mobile/faults.json" || exit 1
 
 echo "== building the package $version into $mobile/Raw (configuration from $config)"
 "${pack[@]}" build game "$mobile/Raw" --config-url "$config" --switch-date 2020,1,1

@@ -40,6 +40,9 @@ public sealed partial class CommandLineTests : IDisposable
     [GeneratedRegex(@"^content: (http://127\.0\.0\.1:\d+/) config: (http://127\.0\.0\.1:\d+/config)$")]
     private static partial Regex BannerLine();
 
+    [GeneratedRegex(@"^game: 127\.0\.0\.1:(\d+) \(heart-beat (\d+) -> (\d+)\)$")]
+    private static partial Regex GameLine();
+
     [Fact]
     public async Task It_serves_the_release_with_settings_and_faults_from_files_until_stopped()
     {
@@ -47,9 +50,12 @@ public sealed partial class CommandLineTests : IDisposable
         File.WriteAllText(settings, """{ "login_port": 9100, "show_update_window": 0 }""");
         var faults = Path.Combine(_release.Scratch, "faults.json");
         File.WriteAllText(faults, """[ { "path": "/ver.t", "count": 1, "status": 500 } ]""");
+        var gameFaults = Path.Combine(_release.Scratch, "game-faults.json");
+        File.WriteAllText(gameFaults, """{ "closeAfterFrames": 1 }""");
 
         using var process = Process.Start(StartInfo("--content", _release.Root, "--port", "0",
-            "--config-settings", settings, "--faults", faults))!;
+            "--config-settings", settings, "--faults", faults, "--game-port", "0", "--heartbeat-ids", "5,6",
+            "--push-every", "0", "--game-faults", gameFaults))!;
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         process.BeginOutputReadLine();
@@ -63,6 +69,16 @@ public sealed partial class CommandLineTests : IDisposable
             } while (!banner.Success);
             var baseUrl = banner.Groups[1].Value;
             Assert.Equal(baseUrl + "config", banner.Groups[2].Value);
+            Assert.True(lines.TryTake(out var gameLine, TimeSpan.FromSeconds(60)), "no game address printed");
+            var game = GameLine().Match(gameLine!);
+            Assert.True(game.Success, gameLine);
+            Assert.Equal(("5", "6"), (game.Groups[2].Value, game.Groups[3].Value));
+            using (var player = await GameClient.ConnectAsync(int.Parse(game.Groups[1].Value)))
+            {
+                await player.SendAsync(5);
+                Assert.Empty(await player.ExpectAsync(6));
+                Assert.True(await player.ClosedAsync()); // the game fault from the file: closed after 1 frame
+            }
 
             using var client = new HttpClient { BaseAddress = new Uri(baseUrl) };
             using (var failed = await client.GetAsync("/ver.t?v=1"))
@@ -99,6 +115,12 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--content", ".", "--port", "70000")]
     [InlineData("--content", ".", "--verbose")]
     [InlineData("--content", ".", "--faults", "/nonexistent/faults.json")]
+    [InlineData("--content", ".", "--game-port", "-1")]
+    [InlineData("--content", ".", "--heartbeat-ids", "1")]
+    [InlineData("--content", ".", "--heartbeat-ids", "1,70000")]
+    [InlineData("--content", ".", "--push-every", "-1")]
+    [InlineData("--content", ".", "--push-every", "soon")]
+    [InlineData("--content", ".", "--game-faults", "/nonexistent/faults.json")]
     public void Bad_arguments_print_the_usage_and_exit_2(params string[] args)
     {
         var (code, _, err) = RunToEnd(args);
@@ -120,6 +142,12 @@ public sealed partial class CommandLineTests : IDisposable
         (code, _, err) = RunToEnd("--content", _release.Root, "--port", "0", "--config-settings", settings);
         Assert.Equal(2, code);
         Assert.Contains("configuration settings", err);
+
+        var gameFaults = Path.Combine(_release.Scratch, "game-faults.json");
+        File.WriteAllText(gameFaults, """{ "pieces": 0 }""");
+        (code, _, err) = RunToEnd("--content", _release.Root, "--port", "0", "--game-faults", gameFaults);
+        Assert.Equal(2, code);
+        Assert.Contains("\"pieces\"", err);
     }
 
     [Fact]
@@ -131,8 +159,11 @@ public sealed partial class CommandLineTests : IDisposable
 
         using var taken = new DevServer();
         taken.Start(new DevServerOptions { ContentRoot = _release.Root });
-        (code, _, err) = RunToEnd("--content", _release.Root, "--port", taken.Port.ToString());
+        (code, _, err) = RunToEnd("--content", _release.Root, "--port", taken.Port.ToString(), "--game-port", "0");
         Assert.Equal(1, code);
         Assert.Contains("Error:", err);
+        (code, _, err) = RunToEnd("--content", _release.Root, "--port", "0", "--game-port", taken.Game.Port.ToString());
+        Assert.Equal(1, code);
+        Assert.Contains("Error: the game port", err);
     }
 }

@@ -20,7 +20,7 @@ public sealed class ConfigTests(ServerFixture fixture) : ServerTest(fixture)
     {
         var answer = await AnswerAsync();
         Assert.Equal("127.0.0.1", answer.GetProperty("login_ip").GetString());
-        Assert.Equal(8091, answer.GetProperty("login_port").GetInt32());
+        Assert.Equal(_f.Server.Game.Port, answer.GetProperty("login_port").GetInt32());  // the own game server's
         Assert.Equal("", answer.GetProperty("login_auth").GetString());
         Assert.Equal("", answer.GetProperty("pay_url").GetString());
         Assert.Equal("", answer.GetProperty("update_url").GetString());
@@ -101,7 +101,7 @@ public sealed class ConfigTests(ServerFixture fixture) : ServerTest(fixture)
             Assert.Equal("1", JsonDocument.Parse(await post.Content.ReadAsStringAsync()).RootElement.GetProperty("update").GetString());
         }
         var merged = await AnswerAsync();
-        Assert.Equal(("1", "new", 8091), (merged.GetProperty("update").GetString(), merged.GetProperty("des").GetString(),
+        Assert.Equal(("1", "new", _f.Server.Game.Port), (merged.GetProperty("update").GetString(), merged.GetProperty("des").GetString(),
             merged.GetProperty("login_port").GetInt32()));
 
         using (await _f.Client.PostAsync("/_config", new StringContent("""{ "des": null }"""))) { }
@@ -112,7 +112,7 @@ public sealed class ConfigTests(ServerFixture fixture) : ServerTest(fixture)
         Assert.Equal(("0", 7000), (replaced.GetProperty("update").GetString(), replaced.GetProperty("login_port").GetInt32()));
 
         using (await _f.Client.DeleteAsync("/_config")) { }
-        Assert.Equal(8091, (await AnswerAsync()).GetProperty("login_port").GetInt32());
+        Assert.Equal(_f.Server.Game.Port, (await AnswerAsync()).GetProperty("login_port").GetInt32());
 
         using var bad = await _f.Client.PostAsync("/_config", new StringContent("""{ "show_update_window": "yes" }"""));
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);

@@ -61,8 +61,9 @@ public sealed class PackageTreeTests(SamplePackage pkg) : PackTest, IClassFixtur
         var text = Text(P("src/protobuf/proto.config"));
         Assert.Equal(1, text.Count(c => c == '^'));
         var parts = text.Split('^');
-        Assert.Equal(new[] { "login" }, parts[0].Split(','));
-        Assert.Equal(new[] { "vantoro.LoginRequest", "vantoro.LoginResult" }, parts[1].Split(','));
+        Assert.Equal(new[] { "login", "chat", "system" }, parts[0].Split(','));
+        Assert.Equal(new[] { "vantoro.LoginRequest", "vantoro.LoginResult", "vantoro.ChatSend", "vantoro.ChatMessage",
+            "vantoro.Ping", "vantoro.Pong", "vantoro.ServerPush" }, parts[1].Split(','));
         var pb = File.ReadAllBytes(P("src/protobuf/login.pb"));
         // A descriptor set: field 1 (file), length-delimited, naming the source file and its messages.
         Assert.Equal(0x0A, pb[0]);

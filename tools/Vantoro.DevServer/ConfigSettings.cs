@@ -10,7 +10,8 @@ namespace Vantoro.DevServer;
 public sealed record ConfigSettings
 {
     [JsonPropertyName("login_ip")] public string LoginIp { get; init; } = "127.0.0.1";
-    [JsonPropertyName("login_port")] public int LoginPort { get; init; } = 8091;
+    /// <summary>The game server's port; none = the port of this dev server's own game server.</summary>
+    [JsonPropertyName("login_port")] public int? LoginPort { get; init; }
     [JsonPropertyName("login_auth")] public string LoginAuth { get; init; } = "";
     [JsonPropertyName("pay_url")] public string PayUrl { get; init; } = "";
     [JsonPropertyName("update_url")] public string UpdateUrl { get; init; } = "";
@@ -63,9 +64,9 @@ public sealed record ConfigSettings
         return Parse(merged.ToJsonString());
     }
 
-    /// <summary>The answer body: the document with <see cref="CdnUrl"/> filled in.</summary>
-    internal byte[] ToDocument(string ownContentUrl) =>
-        JsonSerializer.SerializeToUtf8Bytes(this with { CdnUrl = CdnUrl ?? ownContentUrl }, ReadOptions);
+    /// <summary>The answer body: the document with <see cref="CdnUrl"/> and <see cref="LoginPort"/> filled in.</summary>
+    internal byte[] ToDocument(string ownContentUrl, int ownGamePort) =>
+        JsonSerializer.SerializeToUtf8Bytes(this with { CdnUrl = CdnUrl ?? ownContentUrl, LoginPort = LoginPort ?? ownGamePort }, ReadOptions);
 
     internal string ToJson() => JsonSerializer.Serialize(this, ReadOptions);
 }

@@ -14,15 +14,19 @@ using Microsoft.Extensions.Hosting;
 namespace Vantoro.DevServer;
 
 /// <summary>
-/// A loopback HTTP server for local play and tests: the content server (a release folder at the root, GET and HEAD
-/// with byte ranges, the "?v=" tag ignored), the configuration service at "/config", and fault switches.
+/// A loopback server for local play and tests: the content server (a release folder at the root, GET and HEAD with
+/// byte ranges, the "?v=" tag ignored), the configuration service at "/config", the game server on a TCP port of its
+/// own (<see cref="Game"/>), and fault switches for each.
 /// <code>
 /// using var server = new DevServer();
 /// string baseUrl = server.Start(new DevServerOptions { ContentRoot = releaseDir });   // "http://127.0.0.1:P/"
 /// server.Faults.Add(new FaultRule { Path = "/files.zip", Count = 2, Status = 503 });
 /// </code>
 /// Control endpoints (JSON): "/_faults" (GET lists, POST adds, PUT replaces, DELETE clears), "/_config" (GET, POST
-/// merges members, PUT replaces, DELETE restores the start settings), "/_requests" (GET lists, DELETE clears).
+/// merges members, PUT replaces, DELETE restores the start settings), "/_requests" (GET lists, DELETE clears), and
+/// for the game server "/_game" (GET: port, heart-beat ids, faults, clients), "/_game/faults" (GET, POST merges, PUT
+/// replaces, DELETE clears), "/_game/frames" (GET lists the frames received, DELETE clears), "/_game/push" (POST
+/// sends a frame to every client) and "/_game/clients" (GET lists, DELETE closes every connection).
 /// </summary>
 public sealed class DevServer : IDisposable, IAsyncDisposable
 {
@@ -31,6 +35,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
     const int MaxControlBody = 1 << 20;
 
     WebApplication? _app;
+    GameServer? _game;
     ContentFiles? _content;
     Action<string>? _log;
     ConfigSettings _startConfig = new();
@@ -54,6 +59,9 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
     public string CdnUrl => BaseUrl.TrimEnd('/');
 
     public int Port { get; private set; }
+
+    /// <summary>The game server, running while this server runs.</summary>
+    public GameServer Game => _game ?? throw new InvalidOperationException("the server is not started");
 
     /// <summary>The release folder served (symbolic links resolved).</summary>
     public string ContentRoot => _content?.Root ?? "";
@@ -94,6 +102,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         if (_app is not null) throw new InvalidOperationException("the server is already started");
         if (options.Port is < 0 or > 65535) throw new ArgumentException($"port {options.Port} is out of range");
         _content = new ContentFiles(options.ContentRoot);
+        var game = new GameServer(options);
         _log = options.Log;
         _startConfig = options.Config ?? new ConfigSettings();
         _config = _startConfig;
@@ -115,14 +124,17 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         app.Run(HandleAsync);
         try
         {
+            game.Start();
             app.StartAsync().GetAwaiter().GetResult();
         }
         catch
         {
             ((IDisposable)app).Dispose();
+            game.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
         _app = app;
+        _game = game;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = $"http://127.0.0.1:{Port}/";
@@ -140,6 +152,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         var app = _app;
         _app = null;
         if (app is null) return;
+        if (_game is { } game) await game.DisposeAsync();
         // ends slow and delayed answers at once instead of waiting for them
         await _stopping.CancelAsync();
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
@@ -158,7 +171,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
     {
         var request = context.Request;
         var path = RequestPath.Normalize(request.Path.Value ?? "/");
-        if (path is "/_faults" or "/_config" or "/_requests")
+        if (path is "/_faults" or "/_config" or "/_requests" || IsGameControl(path))
         {
             await ControlAsync(context, path);
             return;
@@ -232,7 +245,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         lock (_recordsLock) _configQueries.Add(query);
         Log($"config query: package_name={Json.Quote(query.PackageName)} package_ver={Json.Quote(query.PackageVer)} " +
             $"res_version={Json.Quote(query.ResVersion)}");
-        var document = _config.ToDocument(CdnUrl);
+        var document = _config.ToDocument(CdnUrl, Game.Port);
         exchange.Context.Response.ContentType = "application/json; charset=utf-8";
         exchange.Context.Response.StatusCode = StatusCodes.Status200OK;
         await SendBodyAsync(exchange, new MemoryStream(document), document.Length, rule);
@@ -370,7 +383,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
             }
             switch (path, method)
             {
-                case (_, "GET"): break;
+                case ("/_faults" or "/_config" or "/_requests", "GET"): break;
                 case ("/_faults", "POST"): Faults.Add(FaultSet.Parse(body!)); break;
                 case ("/_faults", "PUT"): Faults.Set(FaultSet.Parse(body!)); break;
                 case ("/_faults", "DELETE"): Faults.Clear(); break;
@@ -378,6 +391,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
                 case ("/_config", "PUT"): Config = ConfigSettings.Parse(body!); break;
                 case ("/_config", "DELETE"): Config = _startConfig; break;
                 case ("/_requests", "DELETE"): ClearRequests(); break;
+                case (_, _) when IsGameControl(path): break;
                 default: throw new NotSupportedException();
             }
             context.Response.ContentType = "application/json; charset=utf-8";
@@ -385,7 +399,8 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
             {
                 "/_faults" => JsonSerializer.SerializeToUtf8Bytes(Faults.Rules, Json.Options),
                 "/_requests" => JsonSerializer.SerializeToUtf8Bytes(Requests, Json.Options),
-                _ => Config.ToDocument(CdnUrl),
+                "/_config" => Config.ToDocument(CdnUrl, Game.Port),
+                _ => GameControl(path, method, body),
             };
             await context.Response.Body.WriteAsync(answer, context.RequestAborted);
         }
@@ -399,6 +414,50 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             await context.Response.WriteAsync(e.Message + "\n");
         }
+    }
+
+    static bool IsGameControl(string path) => path == "/_game" || path.StartsWith("/_game/", StringComparison.Ordinal);
+
+    /// <summary>The game server's control endpoints; the answer is JSON.</summary>
+    byte[] GameControl(string path, string method, string? body)
+    {
+        var game = Game;
+        object answer;
+        switch (path, method)
+        {
+            case ("/_game", "GET"):
+                answer = new
+                {
+                    game.Port, game.HeartbeatId, game.HeartbeatAnswerId,
+                    PushIntervalMs = (long)game.PushInterval.TotalMilliseconds, game.Faults, game.Clients,
+                };
+                break;
+            case ("/_game/faults", _):
+                switch (method)
+                {
+                    case "GET": break;
+                    case "POST": game.Faults = game.Faults.Merge(body!); break;
+                    case "PUT": game.Faults = GameFaults.Parse(body!); break;
+                    case "DELETE": game.Faults = new GameFaults(); break;
+                    default: throw new NotSupportedException();
+                }
+                Log("game: faults " + game.Faults.Describe());
+                answer = game.Faults;
+                break;
+            case ("/_game/frames", "GET"): answer = game.Frames; break;
+            case ("/_game/frames", "DELETE"): game.ClearFrames(); answer = game.Frames; break;
+            case ("/_game/clients", "GET"): answer = game.Clients; break;
+            case ("/_game/clients", "DELETE"): answer = new { Clients = game.DisconnectAll() }; break;
+            case ("/_game/push", "POST"):
+                var push = GamePush.Parse(body!);
+                var reached = push.Notice is { } notice
+                    ? game.PushNotice(notice, push.Count)
+                    : game.Push(push.Command!.Value, push.Body ?? [], push.Count);
+                answer = new { Clients = reached };
+                break;
+            default: throw new NotSupportedException();
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(answer, Json.Options);
     }
 
     sealed class Exchange(HttpContext context, string path, CancellationToken cancel)

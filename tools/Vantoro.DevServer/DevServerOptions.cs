@@ -15,7 +15,23 @@ public sealed class DevServerOptions
     /// <summary>Fault switches active from the start.</summary>
     public IReadOnlyList<FaultRule>? Faults { get; init; }
 
-    /// <summary>Receives one line per request and per configuration query; none = silent.</summary>
+    /// <summary>The game server's port on 127.0.0.1; 0 (the default here; the command line's is 8091) picks a free
+    /// one. The configuration answer names it unless the settings give a <c>login_port</c>.</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>The id of the client's heart-beat frames.</summary>
+    public ushort HeartbeatId { get; init; } = GameCommands.Heartbeat;
+
+    /// <summary>The id the game server answers a heart-beat under.</summary>
+    public ushort HeartbeatAnswerId { get; init; } = GameCommands.HeartbeatAnswer;
+
+    /// <summary>How often each logged-in game client gets a server push; zero = never.</summary>
+    public TimeSpan PushInterval { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The game server's fault switches from the start.</summary>
+    public GameFaults? GameFaults { get; init; }
+
+    /// <summary>Receives one line per request, per configuration query and per game connection event; none = silent.</summary>
     public Action<string>? Log { get; init; }
 }
 

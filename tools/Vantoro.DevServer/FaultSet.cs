@@ -68,11 +68,6 @@ public sealed class FaultSet
         return copies;
     }
 
-    static readonly JsonSerializerOptions ReadOptions = new(Json.Options)
-    {
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads rules from JSON: one rule object, an array of them, or <c>{ "rules": [...] }</c>.</summary>
     public static List<FaultRule> Parse(string json)
     {
@@ -93,7 +88,7 @@ public sealed class FaultSet
         foreach (var element in elements)
         {
             FaultRule? rule;
-            try { rule = element.Deserialize<FaultRule>(ReadOptions); }
+            try { rule = element.Deserialize<FaultRule>(Json.Strict); }
             catch (JsonException e) { throw new ArgumentException("bad fault rule " + element.GetRawText() + ": " + e.Message); }
             if (rule is null) throw new ArgumentException("a fault rule is null");
             rule.Validate();
