@@ -8,7 +8,17 @@ namespace Morvane.Lua.Tests.Protobuf;
 /// </summary>
 public class PbFuzzTests
 {
+    // A oneof's name field tells the member read last, and re-encoding writes members in number order: leave
+    // those names out of the comparison.
     const string CheckAll = """
+        local function strip(t, depth)
+          if type(t) ~= "table" or depth > 100 then return t end
+          local r = {}
+          for k, v in pairs(t) do
+            if not ((k == "pick" or k == "choice") and type(v) == "string") then r[k] = strip(v, depth + 1) end
+          end
+          return r
+        end
         local ok_count, err_count = 0, 0
         for i, data in ipairs(CASES) do
           local ok, t = pcall(pb.decode, TYPE, data)
@@ -16,7 +26,7 @@ public class PbFuzzTests
             assert(type(t) == "table", "case " .. i .. ": decode gave " .. type(t))
             local eok, wire = pcall(pb.encode, TYPE, t)
             assert(eok, "case " .. i .. ": a decoded table failed to encode: " .. tostring(wire))
-            same(pb.decode(TYPE, wire), t, "case " .. i)
+            same(strip(pb.decode(TYPE, wire), 0), strip(t, 0), "case " .. i)
             ok_count = ok_count + 1
           else
             assert(type(t) == "string", "case " .. i .. ": error value is " .. type(t))

@@ -43,6 +43,13 @@ public sealed class PbLua : IDisposable
           end
           return true
         end
+        -- sub(actual, expected): only the keys of expected are compared (deeply, as same does).
+        function sub(a, e, path)
+          path = path or "value"
+          if type(a) ~= "table" then error(path .. ": expected a table, got " .. tostring(a), 2) end
+          for k, v in pairs(e) do same(a[k], v, path .. "." .. tostring(k)) end
+          return true
+        end
         """;
 
     public static byte[] Descriptor(string name) =>
