@@ -55,6 +55,15 @@ public sealed class PbLua : IDisposable
     public static byte[] Descriptor(string name) =>
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "protos", name + ".pb"));
 
+    /// <summary>The compiled set <paramref name="name"/> cut down to the files named (in that order).</summary>
+    public static byte[] Files(string name, params string[] files)
+    {
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(Descriptor(name));
+        var cut = new Google.Protobuf.Reflection.FileDescriptorSet();
+        foreach (var f in files) cut.File.Add(set.File.Single(x => x.Name == f));
+        return Google.Protobuf.MessageExtensions.ToByteArray(cut);
+    }
+
     public void SetBytes(string global, byte[] bytes)
     {
         State.PushBuffer(bytes);

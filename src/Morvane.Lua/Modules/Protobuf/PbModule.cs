@@ -376,7 +376,7 @@ public static unsafe class PbModule
         {
             // Enum values in declaration order: name, number.
             int i = 0;
-            foreach (var (n, v) in type.EnumByName.OrderBy(kv => kv.Value))
+            foreach (var (n, v) in type.EnumValues)
             {
                 lua_createtable(L, 2, 1);
                 int row = lua_gettop(L);

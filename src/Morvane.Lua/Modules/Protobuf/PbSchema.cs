@@ -60,6 +60,8 @@ public sealed class PbType
     /// <summary>Enum values: name to number, and number to the first name declared for it.</summary>
     internal Dictionary<string, int> EnumByName { get; } = new(StringComparer.Ordinal);
     internal Dictionary<int, string> EnumByNumber { get; } = new();
+    /// <summary>Enum values in declaration order.</summary>
+    internal List<(string Name, int Number)> EnumValues { get; } = new();
     /// <summary>The first declared enum value: the default of a field of this enum.</summary>
     internal string? EnumFirstName { get; set; }
     internal int EnumFirstNumber { get; set; }
@@ -339,6 +341,7 @@ public sealed class PbSchema
                 t.EnumFirstNumber = v.Number;
             }
             t.EnumByName[v.Name] = v.Number;
+            t.EnumValues.Add((v.Name, v.Number));
             t.EnumByNumber.TryAdd(v.Number, v.Name);
         }
         return t;

@@ -145,6 +145,7 @@ static unsafe class PbSubmodules
         """;
 
     const string UnsafeWrapper = """
+        require "pb.slice" -- the methods of the slices it makes
         local M = {}
         for _, k in ipairs { "load", "decode", "slice", "touserdata", "use" } do M[k] = protect(raw[k]) end
         return M
