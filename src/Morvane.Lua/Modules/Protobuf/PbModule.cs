@@ -284,6 +284,12 @@ public static unsafe class PbModule
         if (lua_type(L, 3) == LUA_TTABLE) target = 3;
         else if (lua_type(L, 3) is not (LUA_TNONE or LUA_TNIL))
             throw new LuaCallException($"bad argument #3 to 'pb.decode' (table expected, got {TypeName(lua_type(L, 3))})");
+        return PushDecoded(L, rt, type, data, target);
+    }
+
+    /// <summary>Decodes into a new table (or the one at <paramref name="target"/>, when not 0) and pushes it.</summary>
+    internal static int PushDecoded(IntPtr L, PbRuntime rt, PbType type, ReadOnlySpan<byte> data, int target)
+    {
         var opt = rt.Current.Options;
         int tables = opt.DecodeHooks || opt.Defaults == PbDefaults.Metatable ? PbRuntime.PushStateTables(L) : 0;
         new PbDecoder(rt.Current).DecodeAndPush(L, type, data, target, tables);

@@ -238,14 +238,7 @@ public sealed unsafe class PbRuntime
     /// </summary>
     internal static void PushDefaultsTable(IntPtr L, int tables, PbType type, PbDecoder dec)
     {
-        RawGetField(L, tables, "defaults");
-        PushText(L, type.FullName);
-        if (lua_rawget(L, -2) == LUA_TTABLE)
-        {
-            lua_remove(L, -2);
-            return;
-        }
-        lua_pop(L, 1);
+        if (PushCached(L, tables, "defaults", type)) return;
         lua_createtable(L, 0, type.Fields.Length);
         foreach (var f in type.Fields)
         {
@@ -254,26 +247,39 @@ public sealed unsafe class PbRuntime
             dec.PushDefault(L, f);
             lua_rawset(L, -3);
         }
-        PushText(L, type.FullName);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, -4);
-        lua_remove(L, -2);
+        StoreCached(L, type);
     }
 
     /// <summary>Pushes the metatable whose __index is the type's defaults table.</summary>
     internal static void PushDefaultsMeta(IntPtr L, int tables, PbType type, PbDecoder dec)
     {
-        RawGetField(L, tables, "metas");
+        if (PushCached(L, tables, "metas", type)) return;
+        lua_createtable(L, 0, 1);
+        PushDefaultsTable(L, tables, type, dec);
+        RawSetField(L, -2, "__index");
+        StoreCached(L, type);
+    }
+
+    /// <summary>
+    /// Pushes <c>tables[kind][type]</c> when it is a table (true); else leaves <c>tables[kind]</c> on the stack for
+    /// <see cref="StoreCached"/>, which stores the value made above it.
+    /// </summary>
+    static bool PushCached(IntPtr L, int tables, string kind, PbType type)
+    {
+        RawGetField(L, tables, kind);
         PushText(L, type.FullName);
         if (lua_rawget(L, -2) == LUA_TTABLE)
         {
             lua_remove(L, -2);
-            return;
+            return true;
         }
         lua_pop(L, 1);
-        lua_createtable(L, 0, 1);
-        PushDefaultsTable(L, tables, type, dec);
-        RawSetField(L, -2, "__index");
+        return false;
+    }
+
+    /// <summary>Stores the value on top in the cache table below it, which it removes: the value stays on top.</summary>
+    static void StoreCached(IntPtr L, PbType type)
+    {
         PushText(L, type.FullName);
         lua_pushvalue(L, -2);
         lua_rawset(L, -4);

@@ -260,13 +260,15 @@ static unsafe class PbSubmodules
 
     // ---- pb.slice ----
 
-    static PbSliceObject NewSlice(IntPtr L, PbRuntime rt, ReadOnlySpan<byte> data, int rangeIdx)
+    /// <summary>Points <paramref name="s"/> at the part (i, j) of <paramref name="data"/>, the range given from <paramref name="rangeIdx"/>.</summary>
+    static PbSliceObject Fill(IntPtr L, PbSliceObject s, ReadOnlySpan<byte> data, int rangeIdx)
     {
-        var s = new PbSliceObject();
         var (start, count) = Range(L, rangeIdx, data.Length);
         s.Reset(data.Slice(start, count));
         return s;
     }
+
+    static PbSliceObject NewSlice(IntPtr L, PbRuntime rt, ReadOnlySpan<byte> data, int rangeIdx) => Fill(L, new PbSliceObject(), data, rangeIdx);
 
     static int SliceNew(IntPtr L)
     {
@@ -278,10 +280,7 @@ static unsafe class PbSubmodules
     static int SliceReset(IntPtr L)
     {
         var rt = PbRuntime.Of(L);
-        var s = rt.Object<PbSliceObject>(L, 1, PbSliceObject.Meta, "reset");
-        var data = rt.DataArg(L, 2, "reset");
-        var (start, count) = Range(L, 3, data.Length);
-        s.Reset(data.Slice(start, count));
+        Fill(L, rt.Object<PbSliceObject>(L, 1, PbSliceObject.Meta, "reset"), rt.DataArg(L, 2, "reset"), 3);
         lua_settop(L, 1);
         return 1;
     }
@@ -381,11 +380,7 @@ static unsafe class PbSubmodules
         var rt = PbRuntime.Of(L);
         var type = rt.MessageArg(L, 1, "pb.unsafe.decode");
         var data = rt.Pointers.Arg(L, 2, "pb.unsafe.decode");
-        int target = lua_type(L, 4) == LUA_TTABLE ? 4 : 0;
-        var opt = rt.Current.Options;
-        int tables = opt.DecodeHooks || opt.Defaults == PbDefaults.Metatable ? PbRuntime.PushStateTables(L) : 0;
-        new PbDecoder(rt.Current).DecodeAndPush(L, type, data, target, tables);
-        return 1;
+        return PbModule.PushDecoded(L, rt, type, data, lua_type(L, 4) == LUA_TTABLE ? 4 : 0);
     }
 
     static int UnsafeSlice(IntPtr L)

@@ -129,6 +129,28 @@ public static unsafe class ProtobufCModule
     static ReadOnlySpan<byte> Data(IntPtr L, PbRuntime rt, int idx, string fn) =>
         lua_type(L, idx) == LUA_TLIGHTUSERDATA ? rt.Pointers.Arg(L, idx, fn) : rt.DataArg(L, idx, fn);
 
+    /// <summary>A message type of the environment, or null with the reason in its last error.</summary>
+    static PbType? FindMessage(PbcEnv env, string name)
+    {
+        if (env.Schema.Find(name) is { Kind: not PbKind.Enum } type) return type;
+        env.LastError = $"message {name} not found";
+        return null;
+    }
+
+    /// <summary>Reads a message, or gives null with the reason in the environment's last error.</summary>
+    static PbcReader? TryParse(PbcEnv env, PbType type, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            return PbcReader.Parse(env, type, data.ToArray(), 0, data.Length);
+        }
+        catch (LuaCallException e)
+        {
+            env.LastError = e.Message;
+            return null;
+        }
+    }
+
     // ---- environments ----
 
     static int EnvNew(IntPtr L)
@@ -194,21 +216,7 @@ public static unsafe class ProtobufCModule
         var env = Env(L, rt, 1, "_rmessage_new");
         var name = Str(L, 2, "_rmessage_new");
         var data = Data(L, rt, 3, "_rmessage_new");
-        if (env.Schema.Find(name) is not { Kind: not PbKind.Enum } type)
-        {
-            env.LastError = $"message {name} not found";
-            return 0;
-        }
-        PbcReader m;
-        try
-        {
-            m = PbcReader.Parse(env, type, data.ToArray(), 0, data.Length);
-        }
-        catch (LuaCallException e)
-        {
-            env.LastError = e.Message;
-            return 0;
-        }
+        if (FindMessage(env, name) is not { } type || TryParse(env, type, data) is not { } m) return 0;
         rt.PushObject(L, m, PbcReader.Meta);
         return 1;
     }
@@ -333,12 +341,7 @@ public static unsafe class ProtobufCModule
     {
         var rt = PbRuntime.Of(L);
         var env = Env(L, rt, 1, "_wmessage_new");
-        var name = Str(L, 2, "_wmessage_new");
-        if (env.Schema.Find(name) is not { Kind: not PbKind.Enum } type)
-        {
-            env.LastError = $"message {name} not found";
-            return 0;
-        }
+        if (FindMessage(env, Str(L, 2, "_wmessage_new")) is not { } type) return 0;
         rt.PushObject(L, new PbcWriter(env, type), PbcWriter.Meta);
         return 1;
     }
@@ -535,17 +538,7 @@ public static unsafe class ProtobufCModule
         var rt = PbRuntime.Of(L);
         var p = Pattern(L, rt, 1, "_pattern_unpack");
         var letters = Letters(L, p, "_pattern_unpack");
-        var data = Data(L, rt, 4, "_pattern_unpack");
-        PbcReader m;
-        try
-        {
-            m = PbcReader.Parse(p.Env, p.Type, data.ToArray(), 0, data.Length);
-        }
-        catch (LuaCallException e)
-        {
-            p.Env.LastError = e.Message;
-            return 0;
-        }
+        if (TryParse(p.Env, p.Type, Data(L, rt, 4, "_pattern_unpack")) is not { } m) return 0;
         if (lua_checkstack(L, letters.Length + 4) == 0) throw new LuaCallException("too many fields to unpack");
         lua_settop(L, 0);
         for (int i = 0; i < letters.Length; i++)
@@ -615,20 +608,8 @@ public static unsafe class ProtobufCModule
         if (lua_type(L, 3) != LUA_TTABLE) throw new LuaCallException($"bad argument #3 to '_decode' (table expected, got {TypeName(lua_type(L, 3))})");
         var name = Str(L, 4, "_decode");
         var data = Data(L, rt, 5, "_decode");
-        if (env.Schema.Find(name) is not { Kind: not PbKind.Enum } type)
+        if (FindMessage(env, name) is not { } type || TryParse(env, type, data) is not { } m)
         {
-            env.LastError = $"message {name} not found";
-            lua_pushboolean(L, 0);
-            return 1;
-        }
-        PbcReader m;
-        try
-        {
-            m = PbcReader.Parse(env, type, data.ToArray(), 0, data.Length);
-        }
-        catch (LuaCallException e)
-        {
-            env.LastError = e.Message;
             lua_pushboolean(L, 0);
             return 1;
         }
