@@ -332,7 +332,6 @@ public static unsafe class PbModule
     static int TypeInfo(IntPtr L)
     {
         var rt = PbRuntime.Of(L);
-        if (lua_type(L, 1) != LUA_TSTRING) return 0;
         var t = rt.Schema.Find(PbRuntime.StringArg(L, 1, "type name"));
         if (t is null) return 0;
         PushTypeInfo(L, t);
