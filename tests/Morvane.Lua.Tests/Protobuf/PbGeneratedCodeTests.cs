@@ -110,15 +110,16 @@ public class PbGeneratedCodeTests
         lua.Run("""
             local t = pb.decode("vt3.Bag", WIRE)
             same(t, {
-              items = { { id = 1, name = "a", tags = { 1, 2, 3 } }, { id = 2, name = "" } },
+              items = { { id = 1, name = "a", tags = { 1, 2, 3 } }, { id = 2, name = "", tags = {} } },
               packed_ints = { -2147483648, 0, 2147483647 },
               unpacked_ints = { 7 },
               colors = { "GREEN", 42 },
               names = { "中文", "" },
               counts = { apples = 3 },
-              by_id = { [math.mininteger] = { id = 5, name = "" } },
+              by_id = { [math.mininteger] = { id = 5, name = "", tags = {} } },
               flags = { [true] = "BLUE" },
-              item = { id = 11, name = "" },
+              item = { id = 11, name = "", tags = {} },
+              choice = "item",
               ratios = { 1.7976931348623157e308 },
               inner = { mode = "OFF", next = { mode = "ON" } },
             })
@@ -163,8 +164,8 @@ public class PbGeneratedCodeTests
               id = 1, name = "rec", big = math.maxinteger, kind = "KIND_NEG",
               unpacked = { 1, 2 }, packed = { 3, -4 }, ratio = 0.25, flag = false, blob = "\0\1\255",
               child = { id = 2, children = { { id = 3 } } },
-              children = { { id = 4 }, { id = 5, right = "r" } },
-              left = -7, u64 = -1, extra = { x = 16 },
+              children = { { id = 4 }, { id = 5, right = "r", pick = "right" } },
+              left = -7, pick = "left", u64 = -1, extra = { x = 16 },
               labels = { [1] = "one", [-1] = "minus one" },
               kinds = { "KIND_A", "KIND_NEG" },
             })

@@ -43,10 +43,26 @@ public sealed class PbLua : IDisposable
           end
           return true
         end
+        -- sub(actual, expected): only the keys of expected are compared (deeply, as same does).
+        function sub(a, e, path)
+          path = path or "value"
+          if type(a) ~= "table" then error(path .. ": expected a table, got " .. tostring(a), 2) end
+          for k, v in pairs(e) do same(a[k], v, path .. "." .. tostring(k)) end
+          return true
+        end
         """;
 
     public static byte[] Descriptor(string name) =>
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "protos", name + ".pb"));
+
+    /// <summary>The compiled set <paramref name="name"/> cut down to the files named (in that order).</summary>
+    public static byte[] Files(string name, params string[] files)
+    {
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(Descriptor(name));
+        var cut = new Google.Protobuf.Reflection.FileDescriptorSet();
+        foreach (var f in files) cut.File.Add(set.File.Single(x => x.Name == f));
+        return Google.Protobuf.MessageExtensions.ToByteArray(cut);
+    }
 
     public void SetBytes(string global, byte[] bytes)
     {

@@ -60,7 +60,9 @@ public class PbReflectionTests
             same(bag[11], { "item", 11, ".vt3.Item", "-", "optional", "choice" })
             same(#bag, 14)
             local rec = collect(".vt2.Record")
-            same(rec[1], { "id", 1, "int32", "-", "required", "-" })
+            same(rec[1], { "id", 1, "int32", "-", "optional", "-" }) -- required fields show as optional
+            same(bag[2], { "packed_ints", 2, "int32", "-", "packed", "-" })
+            same(bag[3], { "unpacked_ints", 3, "int32", "-", "repeated", "-" })
             same(rec[2], { "name", 2, "string", "nobody", "optional", "-" })
             same(rec[3], { "big", 3, "int64", math.mininteger, "optional", "-" })
             same(rec[4], { "kind", 4, ".vt2.Kind", "KIND_B", "optional", "-" })
@@ -69,7 +71,7 @@ public class PbReflectionTests
             -- proto3 'optional' is presence, not a oneof a script sees
             same(collect("vt3.Scalars")[17], { "opt", 17, "int32", "-", "optional", "-" })
             same({ pb.field("vt2.Record", "ratio") }, { "ratio", 7, "double", 1.5, "optional" })
-            same({ pb.field("vt2.Record", 13) }, { "right", 13, "string", nil, "optional", "pick" })
+            same({ pb.field("vt2.Record", 13) }, { "right", 13, "string", nil, "optional", "pick", 1 })
             same(select("#", pb.field("vt2.Record", "nope")), 0)
             """);
     }
@@ -106,14 +108,15 @@ public class PbReflectionTests
     {
         using var lua = new PbLua();
         lua.Run("pb.clear('vt3.Item') assert(pb.type('vt3.Item') == nil) assert(pb.type('vt3.Bag'))");
-        Assert.Contains("type '.vt3.Item' is not loaded", lua.Error("pb.encode('vt3.Bag', { items = { {} } })"));
-        Assert.Contains("type '.vt3.Item' of field 'main' is not loaded", lua.Error("pb.decode('vt3.Bag', '\\98\\0')"));
+        // Fields of a type no longer loaded read and write empty messages.
+        lua.Run("assert(pb.encode('vt3.Bag', { items = { { id = 5 } } }) == '\\10\\0')");
+        lua.Run("same(pb.decode('vt3.Bag', '\\98\\2\\8\\1').main, {})");
         Assert.Contains("type 'vt3.Item' does not exist", lua.Error("pb.encode('vt3.Item', {})"));
         lua.Run("""
             pb.clear()
             assert(pb.types()() == nil)
             assert(pb.load(SET3))
-            same(pb.decode("vt3.Bag", pb.encode("vt3.Bag", { items = { { id = 1 } } })).items, { { id = 1, name = "" } })
+            same(pb.decode("vt3.Bag", pb.encode("vt3.Bag", { items = { { id = 1 } } })).items, { { id = 1, name = "", tags = {} } })
             """);
     }
 
@@ -125,7 +128,8 @@ public class PbReflectionTests
         lua.SetBytes("SET3", PbLua.Descriptor("test3"));
         var bad = lua.Run("return pb.load('\\255\\255\\255')");
         Assert.Equal(false, bad[0]);
-        Assert.StartsWith("invalid descriptor set", (string)bad[1]!);
+        Assert.Equal(1L, bad[1]); // the offset of the broken part
+        Assert.IsType<string>(bad[2]);
         Assert.Contains("string expected, got table", lua.Error("pb.load({})"));
         // Parses as a set, but its one message names oneof #5 of none.
         var broken = new Google.Protobuf.Reflection.FileDescriptorSet
@@ -185,7 +189,7 @@ public class PbReflectionTests
             assert(wire == pb.encode(".vt3.Item", { id = 4, name = "four", tags = { 1 } }))
             same(c.decode("vt3.Item", wire), pb.decode("vt3.Item", wire))
             local ok, err = pcall(c.decode, "vt3.Item", "\255")
-            assert(not ok and err:find("invalid message data", 1, true), err)
+            assert(not ok and err:find("invalid tag at offset 1", 1, true), err)
             ok, err = pcall(c.register, "\255\255")
             assert(not ok and err:find("invalid descriptor set", 1, true), err)
             """);
@@ -204,7 +208,7 @@ public class PbReflectionTests
             end)
             same(co(), 3)
             local ok, err = co()
-            assert(ok == false and err:find("int32 expected", 1, true), err)
+            assert(ok == false and err:find("expected for field 'id'", 1, true), err)
             """);
 
         // Calls from a coroutine see its own thread; collecting those wrappers must leave the thread alive.

@@ -39,14 +39,23 @@ public class PbWireTests
     }
 
     [Theory]
-    [InlineData("4a 01 61 50 05", "{ number = 5 }")]           // text, then number: number wins
-    [InlineData("50 05 4a 01 61", "{ text = 'a' }")]
-    [InlineData("50 05 5a 02 08 07", "{ item = { id = 7, name = '' } }")]
-    public void LastOneofMemberOnTheWireIsTheOnlyOneDecoded(string hex, string expected)
+    [InlineData("4a 01 61 50 05", "{ text = 'a', number = 5, choice = 'number' }")]  // both kept, the name is the last
+    [InlineData("50 05 4a 01 61", "{ text = 'a', number = 5, choice = 'text' }")]
+    [InlineData("50 05 5a 02 08 07", "{ number = 5, item = { id = 7, name = '', tags = {} }, choice = 'item' }")]
+    [InlineData("50 00", "{ number = 0, choice = 'number' }")]
+    public void EveryOneofMemberOnTheWireIsKeptAndTheNameIsTheLast(string hex, string expected)
     {
         using var lua = new PbLua();
         lua.SetBytes("WIRE", PbLua.Hex(hex));
-        lua.Run($"same(pb.decode('vt3.Bag', WIRE), {expected})");
+        lua.Run($"local t = pb.decode('vt3.Bag', WIRE) local e = {expected} sub(t, e) for _, k in ipairs {{ 'text', 'number', 'item' }} do same(t[k], e[k], k) end");
+    }
+
+    [Fact]
+    public void EncodingWritesEveryOneofMemberGiven()
+    {
+        using var lua = new PbLua();
+        lua.Run("WIRE = pb.encode('vt3.Bag', { text = 'a', number = 5, choice = 'ignored' })");
+        Assert.Equal(PbLua.Hex("4a 01 61 50 05"), lua.GetBytes("WIRE"));
     }
 
     [Fact]
@@ -62,12 +71,13 @@ public class PbWireTests
         o.WriteTag(1, WireFormat.WireType.Varint); o.WriteInt32(77); // inside the group: not Item.id
         o.WriteTag(96, WireFormat.WireType.EndGroup);
         o.WriteTag(95, WireFormat.WireType.Fixed32); o.WriteFixed32(1);
-        o.WriteTag(1, WireFormat.WireType.Fixed32); o.WriteFixed32(9); // known number, wrong wire type
+        o.WriteRawTag(0xf6, 0x05); // field 94, wire type 6: no value to skip
+        o.WriteRawTag(0xef, 0x05); // field 93, wire type 7
         o.WriteTag(2, WireFormat.WireType.LengthDelimited); o.WriteString("n");
         o.Flush();
         using var lua = new PbLua();
         lua.SetBytes("WIRE", ms.ToArray());
-        lua.Run("same(pb.decode('vt3.Item', WIRE), { id = 5, name = 'n' })");
+        lua.Run("same(pb.decode('vt3.Item', WIRE), { id = 5, name = 'n', tags = {} })");
     }
 
     [Fact]
@@ -76,7 +86,7 @@ public class PbWireTests
         using var lua = new PbLua();
         // main = { id = 1 }, main = { name = "x" }, main = { id = 2 } as three separate records.
         lua.SetBytes("WIRE", PbLua.Hex("62 02 08 01 62 03 12 01 78 62 02 08 02"));
-        lua.Run("same(pb.decode('vt3.Bag', WIRE).main, { id = 2, name = 'x' })");
+        lua.Run("same(pb.decode('vt3.Bag', WIRE).main, { id = 2, name = 'x', tags = {} })");
     }
 
     [Fact]
@@ -88,7 +98,7 @@ public class PbWireTests
         lua.Run("""
             local t = pb.decode('vt3.Bag', WIRE)
             same(t.counts, { [""] = 5, a = 0 })
-            same(t.by_id, { [7] = { id = 0, name = "" } })
+            same(t.by_id, { [7] = { id = 0, name = "", tags = {} } })
             """);
     }
 
@@ -103,7 +113,11 @@ public class PbWireTests
               i32 = 0, i64 = 0, u32 = 0, u64 = 0, s32 = 0, s64 = 0, f32 = 0, f64 = 0, sf32 = 0, sf64 = 0,
               fl = 0.0, db = 0.0, b = false, s = "", by = "", color = "COLOR_UNSPECIFIED",
             })
-            same(pb.decode("vt3.Bag", ""), {})
+            -- repeated and map fields of proto3 types read as empty tables; proto2 types give only what is there.
+            same(pb.decode("vt3.Bag", ""), {
+              items = {}, packed_ints = {}, unpacked_ints = {}, colors = {}, names = {}, counts = {}, by_id = {},
+              flags = {}, ratios = {},
+            })
             same(pb.decode("vt2.Record", ONLY_ID), { id = 1 })
 
             pb.option "use_default_values"
@@ -118,6 +132,7 @@ public class PbWireTests
 
             pb.option "no_default_values"
             same(pb.decode("vt3.Scalars", ""), {})
+            same(pb.decode("vt3.Bag", ""), {})
             """);
     }
 

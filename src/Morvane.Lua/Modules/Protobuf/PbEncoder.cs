@@ -1,364 +1,388 @@
-using System.Buffers.Text;
-using Google.Protobuf;
-using KeraLua;
-
+using System.Text;
+using Morvane.Lua.Native;
 using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 
-using Lua = KeraLua.Lua;
-
-/// <summary>A bad value in a table being encoded; the path to the field is built while unwinding.</summary>
-sealed class PbFieldException(string detail) : LuaCallException(detail)
-{
-    string _path = "";
-
-    public void Prepend(string segment)
-    {
-        _path = _path.Length == 0 || _path[0] == '[' ? segment + _path : segment + "." + _path;
-    }
-
-    public override string Message => $"bad field '{_path}': {base.Message}";
-}
-
 /// <summary>
-/// Writes a Lua table as a message, walking the table by the type's fields (ascending numbers, raw access,
-/// so no metamethod runs). Nested messages and packed arrays go to a buffer per nesting depth first,
-/// because their length precedes them on the wire.
+/// Writes a Lua table as a message, with raw access (no metamethod runs): in field-number order, or in the
+/// table's own order after <c>pb.option "no_encode_order"</c>. A nested message is written after its tag and
+/// gets its length put in front once it is complete. Values convert as scripts written for pb expect: 32-bit
+/// integers keep their low bits, booleans are the value's truth, "#" strings are 64-bit integers.
 /// </summary>
-sealed class PbEncoder(PbSchema schema)
+sealed unsafe class PbEncoder
 {
-    /// <summary>Same as the wire codec's default recursion limit; also stops a table that contains itself.</summary>
+    /// <summary>Same as the wire codec's usual recursion limit; also stops a table that contains itself.</summary>
     public const int MaxDepth = 100;
 
-    sealed class Level
-    {
-        public readonly MemoryStream Stream = new();
-        public readonly CodedOutputStream Out;
-        public Level() { Out = new CodedOutputStream(Stream, leaveOpen: true); }
-    }
+    readonly PbWriter _w = new();
+    PbSchema _schema = null!;
+    PbOptions _opt = null!;
+    int _hooks;
+    IntPtr L;
 
-    readonly List<Level> _levels = new();
-    byte[] _scratch = new byte[256];
+    /// <summary>True while an encode runs (a hook that encodes again gets an encoder of its own).</summary>
+    public bool Busy { get; private set; }
 
-    Level Rent(int depth)
+    /// <summary>
+    /// Encodes the table at <paramref name="index"/>; the bytes stay valid until the next call. <paramref name="tables"/>
+    /// is the slot of the state's Lua tables (for the encode hooks), or 0.
+    /// </summary>
+    public ReadOnlySpan<byte> Encode(IntPtr l, PbState st, PbType type, int index, int tables)
     {
-        if (depth > MaxDepth + 2) throw new LuaCallException("message nesting too deep (a table that contains itself?)");
-        while (_levels.Count <= depth) _levels.Add(new Level());
-        var l = _levels[depth];
-        l.Stream.SetLength(0);
-        return l;
-    }
-
-    static ByteString Finish(Level l)
-    {
-        l.Out.Flush();
-        return UnsafeByteOperations.UnsafeWrap(l.Stream.GetBuffer().AsMemory(0, (int)l.Stream.Length));
-    }
-
-    /// <summary>Encodes the table at <paramref name="index"/> and pushes the result as a Lua string.</summary>
-    public void EncodeAndPush(Lua state, PbType type, int index)
-    {
-        if (state.Type(index) != LuaType.Table)
-            throw new LuaCallException($"table expected for message '{type.FullName}', got {state.TypeName(index)}");
-        ByteString bytes;
+        L = l;
+        _schema = st.Schema;
+        _opt = st.Options;
+        _hooks = 0;
+        Busy = true;
         try
         {
-            var level = Rent(0);
-            EncodeMessage(state, type, state.AbsIndex(index), level.Out, 0);
-            bytes = Finish(level);
+            _w.Reset();
+            if (tables != 0 && _opt.EncodeHooks)
+            {
+                RawGetField(L, tables, "enchooks");
+                _hooks = lua_gettop(L);
+            }
+            EncodeMessage(type, lua_absindex(L, index), 0);
+            if (_hooks != 0) lua_remove(L, _hooks);
+            return _w.Span;
         }
-        catch
+        finally
         {
-            // An output stream may hold bytes it never flushed: start the next call from fresh ones.
-            _levels.Clear();
-            throw;
+            Busy = false;
         }
-        lua_pushbytes(state.Handle, bytes.Span);
-        foreach (var l in _levels)
-            if (l.Stream.Capacity > 1 << 20) l.Stream.Capacity = 4096;
     }
 
-    void EncodeMessage(Lua state, PbType type, int tableIndex, CodedOutputStream o, int depth)
+    /// <summary>Gives back memory after a very large message.</summary>
+    public void Trim()
+    {
+        if (_w.Length > 1 << 20) _w.Reset();
+    }
+
+    static string TypeName(IntPtr L, int idx) => LuaNative.TypeName(lua_type(L, idx));
+
+    void EncodeMessage(PbType type, int idx, int depth, bool runHook = true)
     {
         if (depth > MaxDepth) throw new LuaCallException("message nesting too deep (a table that contains itself?)");
-        if (!state.CheckStack(8)) throw new LuaCallException("Lua stack overflow");
-        PbField?[]? oneofSet = type.OneofNames.Length == 0 ? null : new PbField?[type.OneofNames.Length];
-        foreach (var f in type.Fields)
+        if (lua_checkstack(L, 10) == 0) throw new LuaCallException("Lua stack overflow");
+        bool hooked = runHook && Hook(type, ref idx);
+        if (lua_type(L, idx) != LUA_TTABLE)
+            throw new LuaCallException($"table expected for message '{type.FullName}', got {TypeName(L, idx)}");
+        if (_opt.EncodeOrder)
         {
-            state.PushBuffer(f.NameBytes);
-            if (state.RawGet(tableIndex) == LuaType.Nil)
+            foreach (var f in type.Fields)
             {
-                state.Pop(1);
-                continue;
+                PushName(f);
+                if (lua_rawget(L, idx) != LUA_TNIL) EncodeField(f, lua_gettop(L), depth);
+                lua_pop(L, 1);
             }
-            try
-            {
-                if (oneofSet is not null && f.OneofIndex >= 0)
-                {
-                    var other = oneofSet[f.OneofIndex];
-                    if (other is not null)
-                        throw new PbFieldException($"oneof '{f.Oneof}' has both '{other.Name}' and '{f.Name}' set");
-                    oneofSet[f.OneofIndex] = f;
-                }
-                EncodeField(state, f, state.GetTop(), o, depth);
-            }
-            catch (PbFieldException e)
-            {
-                e.Prepend(f.Name);
-                throw;
-            }
-            state.Pop(1);
         }
+        else
+        {
+            var byName = type.ByName.GetAlternateLookup<ReadOnlySpan<char>>();
+            Span<char> name = stackalloc char[256];
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                // Only string keys name fields; the key is read, never converted, so the traversal goes on.
+                if (lua_type(L, -2) == LUA_TSTRING)
+                {
+                    var key = lua_tospan(L, -2);
+                    if (key.Length <= name.Length)
+                    {
+                        int n = Encoding.UTF8.GetChars(key, name);
+                        if (byName.TryGetValue(name[..n], out var f)) EncodeField(f, lua_gettop(L), depth);
+                    }
+                }
+                lua_pop(L, 1);
+            }
+        }
+        if (hooked) lua_pop(L, 1);
     }
 
-    void EncodeField(Lua state, PbField f, int idx, CodedOutputStream o, int depth)
+    void PushName(PbField f)
+    {
+        fixed (byte* p = f.NameBytes) lua_pushlstring(L, p, (nuint)f.NameBytes.Length);
+    }
+
+    void EncodeField(PbField f, int idx, int depth)
     {
         if (f.Label != PbLabel.Repeated)
         {
-            WriteValue(state, idx, f, o, depth, withTag: true, skipZero: f.ImplicitPresence);
+            WriteValue(f, idx, depth, withTag: true, skipZero: f.ImplicitPresence && !_opt.EncodeDefaults);
             return;
         }
-        if (state.Type(idx) != LuaType.Table)
-            throw new PbFieldException($"table expected, got {state.TypeName(idx)}");
-        if (f.IsMap(schema))
+        if (lua_type(L, idx) != LUA_TTABLE)
+            throw new LuaCallException($"table expected at field '{f.Name}', got {TypeName(L, idx)}");
+        if (f.IsMap(_schema))
         {
-            EncodeMap(state, f, idx, o, depth);
+            EncodeMap(f, idx, depth);
             return;
         }
-        long n = state.RawLen(idx);
-        if (n == 0) return;
+        // An array ends at its first hole.
         if (f.Packed)
         {
-            var child = Rent(depth + 1);
-            for (long i = 1; i <= n; i++)
+            int before = _w.Length;
+            _w.Tag(f.Number, PbWireType.Bytes);
+            int start = _w.Length;
+            long i = 1;
+            for (; lua_rawgeti(L, idx, i) != LUA_TNIL; i++)
             {
-                state.RawGetInteger(idx, i);
-                try { WriteValue(state, state.GetTop(), f, child.Out, depth + 1, withTag: false, skipZero: false); }
-                catch (PbFieldException e) { e.Prepend($"[{i}]"); throw; }
-                state.Pop(1);
+                WriteValue(f, lua_gettop(L), depth, withTag: false, skipZero: false);
+                lua_pop(L, 1);
             }
-            o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(Finish(child));
+            lua_pop(L, 1);
+            if (i == 1) _w.Truncate(before);
+            else _w.PrefixLength(start);
             return;
         }
-        for (long i = 1; i <= n; i++)
+        for (long i = 1; lua_rawgeti(L, idx, i) != LUA_TNIL; i++)
         {
-            state.RawGetInteger(idx, i);
-            try { WriteValue(state, state.GetTop(), f, o, depth, withTag: true, skipZero: false); }
-            catch (PbFieldException e) { e.Prepend($"[{i}]"); throw; }
-            state.Pop(1);
+            WriteValue(f, lua_gettop(L), depth, withTag: true, skipZero: false);
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+    }
+
+    void EncodeMap(PbField f, int idx, int depth)
+    {
+        var entry = f.Resolve(_schema)!;
+        var keyField = entry.MapKey ?? throw new LuaCallException($"map entry '{entry.FullName}' has no key field");
+        var valueField = entry.MapValue ?? throw new LuaCallException($"map entry '{entry.FullName}' has no value field");
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            int k = lua_gettop(L) - 1, v = lua_gettop(L);
+            _w.Tag(f.Number, PbWireType.Bytes);
+            int start = _w.Length;
+            // Zero keys and values are left out of the entry, as proto3 does.
+            WriteValue(keyField, k, depth + 1, withTag: true, skipZero: true);
+            WriteValue(valueField, v, depth + 1, withTag: true, skipZero: !valueField.IsMessageLike);
+            _w.PrefixLength(start);
+            lua_pop(L, 1); // keep the key for lua_next
         }
     }
 
-    void EncodeMap(Lua state, PbField f, int idx, CodedOutputStream o, int depth)
-    {
-        var entry = f.Resolve(schema)!;
-        var keyField = entry.MapKey ?? throw new PbFieldException($"map entry '{entry.FullName}' has no key field");
-        var valueField = entry.MapValue ?? throw new PbFieldException($"map entry '{entry.FullName}' has no value field");
-        state.PushNil();
-        while (state.Next(idx))
-        {
-            int k = state.GetTop() - 1, v = state.GetTop();
-            var child = Rent(depth + 1);
-            try
-            {
-                WriteValue(state, k, keyField, child.Out, depth + 1, withTag: true, skipZero: false);
-                WriteValue(state, v, valueField, child.Out, depth + 1, withTag: true, skipZero: false);
-            }
-            catch (PbFieldException e)
-            {
-                e.Prepend("[" + KeyText(state, k) + "]");
-                throw;
-            }
-            o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(Finish(child));
-            state.Pop(1); // keep the key for Next
-        }
-    }
-
-    static string KeyText(Lua state, int k) => state.Type(k) switch
-    {
-        LuaType.String => System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, k)),
-        LuaType.Number => state.IsInteger(k) ? state.ToInteger(k).ToString() : state.ToNumber(k).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        var t => state.TypeName(t),
-    };
-
-    internal static WireFormat.WireType WireTypeOf(PbValueType t) => t switch
-    {
-        PbValueType.Double or PbValueType.Fixed64 or PbValueType.SFixed64 => WireFormat.WireType.Fixed64,
-        PbValueType.Float or PbValueType.Fixed32 or PbValueType.SFixed32 => WireFormat.WireType.Fixed32,
-        PbValueType.String or PbValueType.Bytes or PbValueType.Message => WireFormat.WireType.LengthDelimited,
-        PbValueType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
-
-    void WriteValue(Lua state, int idx, PbField f, CodedOutputStream o, int depth, bool withTag, bool skipZero)
+    void WriteValue(PbField f, int idx, int depth, bool withTag, bool skipZero)
     {
         var vt = f.ValueType;
         switch (vt)
         {
             case PbValueType.Message:
-            {
-                var type = MessageType(state, idx, f);
-                var child = Rent(depth + 1);
-                EncodeMessage(state, type, idx, child.Out, depth + 1);
-                if (withTag) o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                o.WriteBytes(Finish(child));
-                return;
-            }
             case PbValueType.Group:
             {
-                var type = MessageType(state, idx, f);
-                o.WriteTag(f.Number, WireFormat.WireType.StartGroup);
-                EncodeMessage(state, type, idx, o, depth + 1);
-                o.WriteTag(f.Number, WireFormat.WireType.EndGroup);
+                var type = f.Resolve(_schema);
+                bool hooked = type is not null && Hook(type, ref idx);
+                if (lua_type(L, idx) != LUA_TTABLE)
+                    throw new LuaCallException($"table expected at field '{f.Name}', got {TypeName(L, idx)}");
+                // A type not loaded yet writes an empty message.
+                if (vt == PbValueType.Message)
+                {
+                    if (withTag) _w.Tag(f.Number, PbWireType.Bytes);
+                    int start = _w.Length;
+                    if (type is not null) EncodeMessage(type, idx, depth + 1, runHook: false);
+                    _w.PrefixLength(start);
+                }
+                else
+                {
+                    _w.Tag(f.Number, PbWireType.GroupStart);
+                    if (type is not null) EncodeMessage(type, idx, depth + 1, runHook: false);
+                    _w.Tag(f.Number, PbWireType.GroupEnd);
+                }
+                if (hooked) lua_pop(L, 1);
                 return;
             }
             case PbValueType.String:
             case PbValueType.Bytes:
             {
-                if (state.Type(idx) != LuaType.String)
-                    throw new PbFieldException($"{PbField.ScalarName(vt)} expected, got {state.TypeName(idx)}");
-                var s = lua_tospan(state.Handle, idx);
+                if (lua_type(L, idx) != LUA_TSTRING)
+                    throw new LuaCallException($"string expected for field '{f.Name}', got {TypeName(L, idx)}");
+                var s = lua_tospan(L, idx);
                 if (skipZero && s.Length == 0) return;
-                if (withTag) o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                if (_scratch.Length < s.Length) _scratch = new byte[Math.Max(s.Length, _scratch.Length * 2)];
-                s.CopyTo(_scratch);
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(_scratch.AsMemory(0, s.Length)));
+                if (withTag) _w.Tag(f.Number, PbWireType.Bytes);
+                _w.Bytes(s);
                 return;
             }
             case PbValueType.Bool:
             {
-                if (state.Type(idx) != LuaType.Boolean)
-                    throw new PbFieldException($"bool expected, got {state.TypeName(idx)}");
-                bool b = state.ToBoolean(idx);
+                bool b = lua_toboolean(L, idx) != 0;
                 if (skipZero && !b) return;
-                if (withTag) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                o.WriteBool(b);
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint(b ? 1UL : 0UL);
                 return;
             }
             case PbValueType.Double:
             case PbValueType.Float:
             {
-                double d = Number(state, idx, vt);
-                if (skipZero && BitConverter.DoubleToInt64Bits(d) == 0) return;
-                if (vt == PbValueType.Float && skipZero && BitConverter.SingleToInt32Bits((float)d) == 0) return;
-                if (withTag) o.WriteTag(f.Number, WireTypeOf(vt));
-                if (vt == PbValueType.Double) o.WriteDouble(d);
-                else o.WriteFloat((float)d);
+                int ok;
+                double d = lua_tonumberx(L, idx, &ok);
+                if (ok == 0) throw new LuaCallException($"number expected for field '{f.Name}', got {TypeName(L, idx)}");
+                if (vt == PbValueType.Double)
+                {
+                    if (skipZero && BitConverter.DoubleToInt64Bits(d) == 0) return;
+                    if (withTag) _w.Tag(f.Number, PbWireType.Fixed64);
+                    _w.Fixed64((ulong)BitConverter.DoubleToInt64Bits(d));
+                }
+                else
+                {
+                    int bits = BitConverter.SingleToInt32Bits((float)d);
+                    if (skipZero && bits == 0) return;
+                    if (withTag) _w.Tag(f.Number, PbWireType.Fixed32);
+                    _w.Fixed32((uint)bits);
+                }
                 return;
             }
             case PbValueType.Enum:
             {
-                int e = EnumNumber(state, idx, f);
+                int e = EnumNumber(f, idx);
                 if (skipZero && e == 0) return;
-                if (withTag) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                o.WriteEnum(e);
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint((ulong)(long)e);
                 return;
             }
         }
-        long v = Integer(state, idx, vt);
-        if (skipZero && v == 0) return;
-        if (withTag) o.WriteTag(f.Number, WireTypeOf(vt));
+        long v = Integer(L, idx, f.Name);
         switch (vt)
         {
-            case PbValueType.Int32: o.WriteInt32((int)v); break;
-            case PbValueType.SInt32: o.WriteSInt32((int)v); break;
-            case PbValueType.SFixed32: o.WriteSFixed32((int)v); break;
-            case PbValueType.UInt32: o.WriteUInt32((uint)v); break;
-            case PbValueType.Fixed32: o.WriteFixed32((uint)v); break;
-            case PbValueType.Int64: o.WriteInt64(v); break;
-            case PbValueType.SInt64: o.WriteSInt64(v); break;
-            case PbValueType.SFixed64: o.WriteSFixed64(v); break;
-            case PbValueType.UInt64: o.WriteUInt64(unchecked((ulong)v)); break;
-            case PbValueType.Fixed64: o.WriteFixed64(unchecked((ulong)v)); break;
-            default: throw new PbFieldException($"unsupported field type {vt}");
-        }
-    }
-
-    PbType MessageType(Lua state, int idx, PbField f)
-    {
-        var type = f.Resolve(schema) ?? throw new PbFieldException($"type '{f.TypeName}' is not loaded");
-        if (state.Type(idx) != LuaType.Table)
-            throw new PbFieldException($"table expected for message '{type.FullName}', got {state.TypeName(idx)}");
-        return type;
-    }
-
-    int EnumNumber(Lua state, int idx, PbField f)
-    {
-        var type = f.Resolve(schema) ?? throw new PbFieldException($"type '{f.TypeName}' is not loaded");
-        switch (state.Type(idx))
-        {
-            case LuaType.String:
-            {
-                var name = System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, idx));
-                if (type.EnumByName.TryGetValue(name, out int n)) return n;
-                throw new PbFieldException($"unknown value '{name}' of enum '{type.FullName}'");
-            }
-            case LuaType.Number:
-                return (int)Integer(state, idx, PbValueType.Int32, $"enum '{type.FullName}' (name or number)");
+            case PbValueType.Int32:
+                if (skipZero && (int)v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint((ulong)(long)(int)v);
+                break;
+            case PbValueType.UInt32:
+                if (skipZero && (uint)v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint((uint)v);
+                break;
+            case PbValueType.SInt32:
+                if (skipZero && (int)v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint(PbConvert.ZigZag32((int)v));
+                break;
+            case PbValueType.Fixed32:
+            case PbValueType.SFixed32:
+                if (skipZero && (uint)v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Fixed32);
+                _w.Fixed32((uint)v);
+                break;
+            case PbValueType.Int64:
+            case PbValueType.UInt64:
+                if (skipZero && v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint((ulong)v);
+                break;
+            case PbValueType.SInt64:
+                if (skipZero && v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Varint);
+                _w.Varint(PbConvert.ZigZag64(v));
+                break;
+            case PbValueType.Fixed64:
+            case PbValueType.SFixed64:
+                if (skipZero && v == 0) return;
+                if (withTag) _w.Tag(f.Number, PbWireType.Fixed64);
+                _w.Fixed64((ulong)v);
+                break;
             default:
-                throw new PbFieldException($"enum '{type.FullName}' (name or number) expected, got {state.TypeName(idx)}");
+                throw new LuaCallException($"unsupported type of field '{f.Name}'");
         }
     }
 
-    static double Number(Lua state, int idx, PbValueType vt)
+    int EnumNumber(PbField f, int idx)
     {
-        switch (state.Type(idx))
+        var type = f.Resolve(_schema);
+        bool hooked = type is not null && Hook(type, ref idx);
+        int n;
+        if (lua_type(L, idx) == LUA_TSTRING)
         {
-            case LuaType.Number:
-                return state.ToNumber(idx);
-            case LuaType.String when Utf8Parser.TryParse(lua_tospan(state.Handle, idx), out double d, out int used) && used == lua_tospan(state.Handle, idx).Length:
-                return d;
-            default:
-                throw new PbFieldException($"{PbField.ScalarName(vt)} expected, got {Describe(state, idx)}");
+            var span = lua_tospan(L, idx);
+            var name = Encoding.UTF8.GetString(span);
+            if (type is not null && type.EnumByName.TryGetValue(name, out int known)) n = known;
+            else if (TryInteger(L, idx, out long parsed)) n = (int)parsed;
+            else throw new LuaCallException($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
+        else
+        {
+            n = (int)Integer(L, idx, f.Name);
+        }
+        if (hooked) lua_pop(L, 1);
+        return n;
     }
 
     /// <summary>
-    /// An integer for a field of type <paramref name="vt"/>: Lua integers, floats with an exact integer value and
-    /// decimal strings. 32-bit fields reject values out of their range rather than cutting them;
-    /// 64-bit unsigned fields take negative integers as their two's complement (that is how they decode).
+    /// Runs the type's encode hook on the value at <paramref name="idx"/>; a non-nil result is pushed and used
+    /// instead (<paramref name="idx"/> then names it, and the caller pops it).
     /// </summary>
-    static long Integer(Lua state, int idx, PbValueType vt, string? expected = null)
+    bool Hook(PbType type, ref int idx)
     {
-        expected ??= PbField.ScalarName(vt);
-        long v;
-        switch (state.Type(idx))
+        if (_hooks == 0) return false;
+        PbRuntime.PushText(L, type.FullName);
+        if (lua_rawget(L, _hooks) != LUA_TFUNCTION)
         {
-            case LuaType.Number when state.IsInteger(idx):
-                v = state.ToInteger(idx);
-                break;
-            case LuaType.Number:
-            {
-                double d = state.ToNumber(idx);
-                if (d != Math.Floor(d) || d < -9.2233720368547758e18 || d >= 9.2233720368547758e18)
-                    throw new PbFieldException($"{expected} expected, got a number with no integer value ({d.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
-                v = (long)d;
-                break;
-            }
-            case LuaType.String:
-            {
-                var s = lua_tospan(state.Handle, idx);
-                if (Utf8Parser.TryParse(s, out long l, out int used) && used == s.Length) v = l;
-                else if (vt is PbValueType.UInt64 or PbValueType.Fixed64 && Utf8Parser.TryParse(s, out ulong u, out used) && used == s.Length) v = unchecked((long)u);
-                else throw new PbFieldException($"{expected} expected, got {Describe(state, idx)}");
-                break;
-            }
-            default:
-                throw new PbFieldException($"{expected} expected, got {state.TypeName(idx)}");
+            lua_pop(L, 1);
+            return false;
         }
-        bool ok = vt switch
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaScriptError();
+        if (lua_type(L, -1) == LUA_TNIL)
         {
-            PbValueType.Int32 or PbValueType.SInt32 or PbValueType.SFixed32 => v is >= int.MinValue and <= int.MaxValue,
-            PbValueType.UInt32 or PbValueType.Fixed32 => v is >= 0 and <= uint.MaxValue,
-            _ => true,
-        };
-        if (!ok) throw new PbFieldException($"{expected} expected, got {v} (out of range)");
-        return v;
+            lua_pop(L, 1);
+            return false;
+        }
+        idx = lua_gettop(L);
+        return true;
     }
 
-    static string Describe(Lua state, int idx) =>
-        state.Type(idx) == LuaType.String ? $"string '{System.Text.Encoding.UTF8.GetString(lua_tospan(state.Handle, idx))}'" : state.TypeName(idx);
+    /// <summary>
+    /// An integer as scripts give it: a Lua integer, a float with an integral value, a numeric string, or a string
+    /// of the 64-bit forms ("#1", "-#5", "#0x10", "0x10"). Other numbers fail as strings would: that is what the
+    /// protocol's script libraries report for them.
+    /// </summary>
+    internal static long Integer(IntPtr L, int idx, string field)
+    {
+        if (TryInteger(L, idx, out long v)) return v;
+        int t = lua_type(L, idx);
+        string got = t == LUA_TNUMBER ? "string" : LuaNative.TypeName(t);
+        throw new LuaCallException($"number/'#number' expected for field '{field}', got {got}");
+    }
+
+    internal static bool TryInteger(IntPtr L, int idx, out long v)
+    {
+        int ok;
+        v = lua_tointegerx(L, idx, &ok);
+        if (ok != 0) return true;
+        if (lua_type(L, idx) != LUA_TSTRING) return false;
+        return TryParseInteger(lua_tospan(L, idx), out v);
+    }
+
+    /// <summary>[-][#][-](0x hex | decimal), wrapping to 64 bits (so "18446744073709551615" is -1).</summary>
+    internal static bool TryParseInteger(ReadOnlySpan<byte> s, out long v)
+    {
+        v = 0;
+        s = s.Trim(" \t\r\n"u8);
+        bool neg = false;
+        if (s.Length > 0 && s[0] == '-') { neg = true; s = s[1..]; }
+        if (s.Length > 0 && s[0] == '#') s = s[1..];
+        if (s.Length > 0 && s[0] == '-' && !neg) { neg = true; s = s[1..]; }
+        if (s.Length == 0) return false;
+        ulong u = 0;
+        if (s.Length > 2 && s[0] == '0' && (s[1] | 0x20) == 'x')
+        {
+            foreach (byte c in s[2..])
+            {
+                int d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+                if (d < 0) return false;
+                u = unchecked(u * 16 + (uint)d);
+            }
+        }
+        else
+        {
+            foreach (byte c in s)
+            {
+                if (c is < (byte)'0' or > (byte)'9') return false;
+                u = unchecked(u * 10 + (uint)(c - '0'));
+            }
+        }
+        v = neg ? unchecked(-(long)u) : (long)u;
+        return true;
+    }
 }

@@ -9,27 +9,18 @@ namespace Morvane.Lua.Modules;
 using Lua = KeraLua.Lua;
 
 /// <summary>
-/// The Lua module <c>pb</c>: load compiled descriptor sets, encode tables to messages and decode messages to
-/// tables.
+/// The Lua module <c>pb</c>, with the interface of lua-protobuf 0.5 that game scripts are written against, and its
+/// submodules <c>pb.io</c>, <c>pb.conv</c>, <c>pb.buffer</c>, <c>pb.slice</c> and <c>pb.unsafe</c> (each its own
+/// <c>require</c> name).
 /// <list type="bullet">
-/// <item><c>pb.load(bytes)</c>: a serialized FileDescriptorSet; true, or false and a message. Sets accumulate.</item>
-/// <item><c>pb.encode(type, table)</c> → string; <c>pb.decode(type, bytes)</c> → table.</item>
-/// <item><c>pb.clear([type])</c>, <c>pb.type(name)</c> → name, basename, kind; <c>pb.types()</c>;
-/// <c>pb.fields(type)</c> and <c>pb.field(type, name)</c> → name, number, type, default, label, oneof;
-/// <c>pb.enum(type, nameOrNumber)</c>; <c>pb.defaults(type)</c>; <c>pb.option(name)</c>.</item>
+/// <item><c>load(s)</c> → true, #s+1 (or false, the offset of the broken part, why; nothing loaded); <c>loadfile(path)</c>.</item>
+/// <item><c>encode(T, t[, buffer])</c>, <c>decode(T[, data[, t]])</c>, <c>pack(T, ...)</c>, <c>unpack(T, data)</c>.</item>
+/// <item><c>clear</c>, <c>types</c>, <c>type</c>, <c>fields</c>, <c>field</c>, <c>enum</c>, <c>defaults</c>, <c>hook</c>,
+/// <c>encode_hook</c>, <c>option</c>, <c>state</c>, <c>tohex</c>, <c>fromhex</c>, <c>result</c>, <c>typefmt</c>.</item>
 /// </list>
-/// Type names are taken with or without the leading dot and given back with it.
-/// <para>
-/// Decoding: enums as names (numbers when the value has no name, or after <c>pb.option "enum_as_value"</c>);
-/// 64-bit integers as Lua integers (uint64 above 2^63-1 as negative integers); absent fields are nil, except
-/// proto3 singular scalars and enums without presence, which get their zero value
-/// (<c>"auto_default_values"</c>; <c>"use_default_values"</c> also fills proto2 defaults,
-/// <c>"no_default_values"</c> fills nothing). Absent repeated fields and maps are nil.
-/// </para>
-/// <para>
-/// Encoding: enums by name or number; integers from Lua integers, integral floats or decimal strings, range
-/// checked for 32-bit fields; a oneof with more than one member set is an error.
-/// </para>
+/// Type names are taken with or without the leading dot and given back with it. A field may name a type that is
+/// loaded later: until then its values are empty messages. Decoding: proto3 scalars present with their zero value,
+/// repeated and map fields as (empty) tables, a oneof's name giving the member read last; enums as names.
 /// </summary>
 public static unsafe class PbModule
 {
@@ -40,6 +31,9 @@ public static unsafe class PbModule
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int LoadEntry(IntPtr L) => LuaErrors.Run(L, &Load);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadFileEntry(IntPtr L) => LuaErrors.Run(L, &LoadFile);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int EncodeEntry(IntPtr L) => LuaErrors.Run(L, &Encode);
@@ -71,9 +65,16 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int OptionEntry(IntPtr L) => LuaErrors.Run(L, &Option);
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int StateEntry(IntPtr L) => LuaErrors.Run(L, &State);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TablesEntry(IntPtr L) => LuaErrors.Run(L, &Tables);
+
     static readonly (string Name, IntPtr Fn)[] s_functions =
     [
         ("load", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LoadEntry),
+        ("loadfile", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LoadFileEntry),
         ("encode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&EncodeEntry),
         ("decode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DecodeEntry),
         ("clear", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ClearEntry),
@@ -84,223 +85,399 @@ public static unsafe class PbModule
         ("enum", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&EnumEntry),
         ("defaults", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DefaultsEntry),
         ("option", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OptionEntry),
+        ("state", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateEntry),
+        ("tables", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&TablesEntry),
     ];
 
     const string Wrapper = """
         local pb = {}
-        for _, k in ipairs { "load", "encode", "decode", "clear", "type", "field", "enum", "defaults", "option" } do
+        for _, k in ipairs { "load", "loadfile", "encode", "decode", "clear", "type", "field", "enum", "option", "state" } do
           pb[k] = protect(raw[k])
         end
-        local typelist, fieldlist = raw.typelist, raw.fieldlist
-        function pb.types()
-          local list, m = typelist()
-          if list == E then error(m, 2) end
+        local typelist, fieldlist, tables, rawdefaults = raw.typelist, raw.fieldlist, protect(raw.tables), protect(raw.defaults)
+        local select, type, error, unpack = select, type, error, table.unpack
+        local function list(get, ...)
+          local l, m = get(...)
+          if l == E then error(m, 2) end -- pb.fields tail-calls: level 2 is its caller
           local i = 0
           return function()
             i = i + 1
-            local e = list[i]
-            if e then return e[1], e[2], e[3] end
+            local e = l[i]
+            if e then return unpack(e, 1, e.n) end
           end
         end
-        function pb.fields(name)
-          local list, m = fieldlist(name)
-          if list == E then error(m, 2) end
-          local i = 0
-          return function()
+        function pb.types() return list(typelist) end
+        function pb.fields(name) return list(fieldlist, name) end
+
+        local function fullname(name, level)
+          local full = type(name) == "string" and pb.type(name)
+          if not full then error(("bad argument #1 (type '%s' does not exists)"):format(tostring(name)), level + 1) end
+          return full
+        end
+        -- Hooks and defaults tables live with the current state (pb.state switches them too).
+        -- pb.hook and pb.encode_hook tail-call sethook: level 2 of sethook is their caller.
+        local function sethook(kind, name, ...)
+          local full = fullname(name, 2)
+          local hooks = tables()[kind]
+          local old = hooks[full]
+          if select("#", ...) > 0 then
+            local f = ...
+            if f ~= nil and type(f) ~= "function" then error("bad argument #2 (function expected, got " .. type(f) .. ")", 2) end
+            hooks[full] = f
+          end
+          return old
+        end
+        function pb.hook(name, ...) return sethook("hooks", name, ...) end
+        function pb.encode_hook(name, ...) return sethook("enchooks", name, ...) end
+        function pb.defaults(name, ...)
+          local full = fullname(name, 2)
+          local old = rawdefaults(full)
+          if select("#", ...) > 0 then
+            local t = ...
+            if t ~= nil and type(t) ~= "table" then error("bad argument #2 (table expected, got " .. type(t) .. ")", 2) end
+            local st = tables()
+            st.defaults[full] = t
+            st.metas[full] = nil
+          end
+          return old
+        end
+
+        function pb.pack(name, ...)
+          local t, i = {}, 0
+          for fname in pb.fields(name) do
             i = i + 1
-            local e = list[i]
-            if e then return e[1], e[2], e[3], e[4], e[5], e[6] end
+            t[fname] = (select(i, ...))
           end
+          return pb.encode(name, t)
         end
+        function pb.unpack(name, data)
+          local t = pb.decode(name, data)
+          local r, n = {}, 0
+          for fname in pb.fields(name) do
+            n = n + 1
+            r[n] = t[fname]
+          end
+          return unpack(r, 1, n)
+        end
+
+        local byte, char, format, tonumber = string.byte, string.char, string.format, tonumber
+        function pb.tohex(s, i, j)
+          if type(s) ~= "string" then s = pb.result(s) end
+          s = s:sub(i or 1, j or -1)
+          return (s:gsub(".", function(c) return format("%02X ", byte(c)) end):gsub(" $", ""))
+        end
+        function pb.fromhex(s)
+          if type(s) ~= "string" then error("bad argument #1 to 'fromhex' (string expected, got " .. type(s) .. ")", 2) end
+          return (s:gsub("%X", ""):gsub("%x%x?", function(h) return char(tonumber(h, 16)) end))
+        end
+        function pb.result(s, i, j)
+          if type(s) == "string" then return s:sub(i or 1, j or -1) end
+          return s:result(i, j)
+        end
+        local formats = {
+          double = "F", float = "f", int64 = "I", uint64 = "U", int32 = "i", fixed64 = "X", fixed32 = "x",
+          bool = "b", string = "s", bytes = "s", message = "s", uint32 = "u", enum = "v", sfixed32 = "y",
+          sfixed64 = "Y", sint32 = "j", sint64 = "J",
+        }
+        local names = {}
+        for k, v in pairs(formats) do if names[v] == nil or k == "string" then names[v] = k end end
+        names.v, names.d, names.q, names.c = "varint", "fixed32", "fixed64", "bytes"
+        -- A type name gives its format letter, a format letter its type name.
+        function pb.typefmt(x) return formats[x] or names[x] end
         return pb
         """;
 
-    /// <summary>Makes <c>require "pb"</c> available in <paramref name="state"/> (through package.preload).</summary>
+    /// <summary>
+    /// Makes <c>require "pb"</c> and the submodules' names available in <paramref name="state"/> (through
+    /// package.preload).
+    /// </summary>
     public static void Open(Lua state) => Open(state.Handle);
 
     /// <inheritdoc cref="Open(Lua)"/>
     public static void Open(LuaState state) => Open(state.CheckedHandle);
 
-    internal static void Open(IntPtr L) => ModulePreload.Add(L, Name, &LoadModule);
+    internal static void Open(IntPtr L)
+    {
+        ModulePreload.Add(L, Name, &LoadModule);
+        PbSubmodules.Open(L);
+    }
 
     /// <summary>Pushes the module table: the native functions bound to the state's engine, under the Lua wrapper.</summary>
     static int Build(IntPtr L) => PbRuntime.BuildModule(L, Name, s_functions, Wrapper);
 
     static int Load(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var data = PbRuntime.BytesArg(state, 1, "string");
-        if (state.Type(1) != LuaType.String) throw new LuaCallException($"bad argument #1 (string expected, got {state.TypeName(1)})");
+        var rt = PbRuntime.Of(L);
+        var data = rt.DataArg(L, 1, "pb.load");
+        return PushLoadResult(L, rt.Schema.TryLoad(data));
+    }
+
+    internal static int PushLoadResult(IntPtr L, (bool Ok, int Offset, string Message) r)
+    {
+        lua_pushboolean(L, r.Ok ? 1 : 0);
+        lua_pushinteger(L, r.Offset);
+        if (r.Ok) return 2;
+        PbRuntime.PushText(L, r.Message);
+        return 3;
+    }
+
+    static int LoadFile(IntPtr L)
+    {
+        var rt = PbRuntime.Of(L);
+        var path = PbRuntime.StringArg(L, 1, "file name");
+        byte[] data;
         try
         {
-            rt.Schema.Load(data.ToArray());
+            data = File.ReadAllBytes(path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // Any fault in the set (bad bytes, or a descriptor that points nowhere) leaves the loaded types as they were.
-            state.PushBoolean(false);
-            PbRuntime.PushText(state, "invalid descriptor set: " + e.Message);
-            return 2;
+            return PushFileError(L, path, e);
         }
-        state.PushBoolean(true);
-        return 1;
+        return PushLoadResult(L, rt.Schema.TryLoad(data));
+    }
+
+    /// <summary>nil, "path: reason", errno: what Lua's io functions give for a file that cannot be opened.</summary>
+    internal static int PushFileError(IntPtr L, string path, Exception e)
+    {
+        var (text, errno) = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            _ => (e.Message, 5),
+        };
+        lua_pushnil(L);
+        PbRuntime.PushText(L, path + ": " + text);
+        lua_pushinteger(L, errno);
+        return 3;
     }
 
     static int Encode(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var type = rt.MessageArg(state, 1);
-        rt.Encoder.EncodeAndPush(state, type, 2);
+        var rt = PbRuntime.Of(L);
+        var type = rt.MessageArg(L, 1, null);
+        if (lua_type(L, 2) != LUA_TTABLE)
+            throw new LuaCallException($"bad argument #2 to 'pb.encode' (table expected, got {TypeName(lua_type(L, 2))})");
+        var buffer = lua_type(L, 3) is LUA_TNONE or LUA_TNIL ? null : rt.Object<PbBufferObject>(L, 3, PbBufferObject.Meta, "pb.encode");
+        int tables = rt.Current.Options.EncodeHooks ? PbRuntime.PushStateTables(L) : 0;
+        var encoder = rt.RentEncoder();
+        var bytes = encoder.Encode(L, rt.Current, type, 2, tables);
+        if (buffer is not null)
+        {
+            buffer.Writer.Raw(bytes);
+            lua_pushvalue(L, 3);
+        }
+        else
+        {
+            lua_pushbytes(L, bytes);
+        }
+        encoder.Trim();
         return 1;
     }
 
     static int Decode(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var type = rt.MessageArg(state, 1);
-        var data = PbRuntime.BytesArg(state, 2, "string");
-        rt.Decoder.DecodeAndPush(state, type, data);
+        var rt = PbRuntime.Of(L);
+        var type = rt.MessageArg(L, 1, "pb.decode");
+        var data = rt.DataArg(L, 2, "pb.decode");
+        int target = 0;
+        if (lua_type(L, 3) == LUA_TTABLE) target = 3;
+        else if (lua_type(L, 3) is not (LUA_TNONE or LUA_TNIL))
+            throw new LuaCallException($"bad argument #3 to 'pb.decode' (table expected, got {TypeName(lua_type(L, 3))})");
+        return PushDecoded(L, rt, type, data, target);
+    }
+
+    /// <summary>Decodes into a new table (or the one at <paramref name="target"/>, when not 0) and pushes it.</summary>
+    internal static int PushDecoded(IntPtr L, PbRuntime rt, PbType type, ReadOnlySpan<byte> data, int target)
+    {
+        var opt = rt.Current.Options;
+        int tables = opt.DecodeHooks || opt.Defaults == PbDefaults.Metatable ? PbRuntime.PushStateTables(L) : 0;
+        new PbDecoder(rt.Current).DecodeAndPush(L, type, data, target, tables);
         return 1;
     }
 
     static int Clear(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        if (state.IsNoneOrNil(1)) rt.Schema.Clear();
-        else rt.Schema.Remove(PbRuntime.StringArg(state, 1, "type name"));
+        var rt = PbRuntime.Of(L);
+        if (lua_type(L, 1) is LUA_TNONE or LUA_TNIL)
+        {
+            rt.Schema.Clear();
+            return 0;
+        }
+        var name = PbRuntime.StringArg(L, 1, "type name");
+        if (lua_type(L, 2) is LUA_TNONE or LUA_TNIL)
+        {
+            rt.Schema.Remove(name);
+            return 0;
+        }
+        if (rt.Schema.Find(name) is { Kind: not PbKind.Enum } t && FindField(L, t, 2) is { } f) rt.Schema.RemoveField(name, f);
         return 0;
+    }
+
+    static PbField? FindField(IntPtr L, PbType type, int idx)
+    {
+        PbField? f;
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            long n = lua_tointegerx(L, idx, null);
+            type.ByNumber.TryGetValue(n is >= int.MinValue and <= int.MaxValue ? (int)n : 0, out f);
+        }
+        else
+        {
+            type.ByName.TryGetValue(PbRuntime.StringArg(L, idx, "field name or number"), out f);
+        }
+        return f;
     }
 
     static int TypeInfo(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var t = rt.Schema.Find(PbRuntime.StringArg(state, 1, "type name"));
+        var rt = PbRuntime.Of(L);
+        var t = rt.Schema.Find(PbRuntime.StringArg(L, 1, "type name"));
         if (t is null) return 0;
-        PushTypeInfo(state, t);
+        PushTypeInfo(L, t);
         return 3;
     }
 
-    static void PushTypeInfo(Lua state, PbType t)
+    static void PushTypeInfo(IntPtr L, PbType t)
     {
-        PbRuntime.PushText(state, t.FullName);
-        PbRuntime.PushText(state, t.BaseName);
-        state.PushString(PbRuntime.KindName(t.Kind));
+        PbRuntime.PushText(L, t.FullName);
+        PbRuntime.PushText(L, t.BaseName);
+        PbRuntime.PushText(L, PbRuntime.KindName(t.Kind));
+    }
+
+    /// <summary>Sets the entry list's field n (how many values its row has) and stores it at <paramref name="i"/>.</summary>
+    static void EndRow(IntPtr L, int list, int row, int n, long i)
+    {
+        lua_pushinteger(L, n);
+        RawSetField(L, row, "n");
+        lua_rawseti(L, list, i);
     }
 
     static int TypeList(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
+        var rt = PbRuntime.Of(L);
         var types = rt.Schema.Types;
-        state.CreateTable(types.Count, 0);
+        lua_createtable(L, types.Count, 0);
+        int list = lua_gettop(L);
         for (int i = 0; i < types.Count; i++)
         {
-            state.CreateTable(3, 0);
-            PushTypeInfo(state, types[i]);
-            state.RawSetInteger(-4, 3);
-            state.RawSetInteger(-3, 2);
-            state.RawSetInteger(-2, 1);
-            state.RawSetInteger(-2, i + 1);
+            lua_createtable(L, 3, 1);
+            int row = lua_gettop(L);
+            PushTypeInfo(L, types[i]);
+            for (int k = 3; k >= 1; k--) lua_rawseti(L, row, k);
+            EndRow(L, list, row, 3, i + 1);
         }
         return 1;
     }
 
     static int FieldList(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var type = rt.MessageArg(state, 1);
-        state.CreateTable(type.Fields.Length, 0);
-        int list = state.GetTop();
-        int i = 0;
+        var rt = PbRuntime.Of(L);
+        var name = PbRuntime.StringArg(L, 1, "type name");
+        var type = rt.Schema.Find(name) ?? throw new LuaCallException($"type '{name}' does not exist");
+        lua_createtable(L, type.Fields.Length, 0);
+        int list = lua_gettop(L);
+        if (type.Kind == PbKind.Enum)
+        {
+            // Enum values in declaration order: name, number.
+            int i = 0;
+            foreach (var (n, v) in type.EnumValues)
+            {
+                lua_createtable(L, 2, 1);
+                int row = lua_gettop(L);
+                PbRuntime.PushText(L, n);
+                lua_rawseti(L, row, 1);
+                lua_pushinteger(L, v);
+                lua_rawseti(L, row, 2);
+                EndRow(L, list, row, 2, ++i);
+            }
+            return 1;
+        }
+        var dec = new PbDecoder(rt.Current);
+        long k = 0;
         foreach (var f in type.Fields)
         {
-            state.CreateTable(6, 0);
-            int e = state.GetTop();
-            PushFieldInfo(state, rt, f);
-            for (int k = 6; k >= 1; k--) state.RawSetInteger(e, k);
-            state.RawSetInteger(list, ++i);
+            lua_createtable(L, 7, 1);
+            int row = lua_gettop(L);
+            int n = PushFieldInfo(L, dec, f);
+            for (int j = n; j >= 1; j--) lua_rawseti(L, row, j);
+            EndRow(L, list, row, n, ++k);
         }
         return 1;
     }
 
     static int FieldInfo(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var type = rt.MessageArg(state, 1);
-        PbField? f;
-        if (state.Type(2) == LuaType.Number) type.ByNumber.TryGetValue((int)state.ToInteger(2), out f);
-        else type.ByName.TryGetValue(PbRuntime.StringArg(state, 2, "field name or number"), out f);
-        if (f is null) return 0;
-        PushFieldInfo(state, rt, f);
-        return 6;
+        var rt = PbRuntime.Of(L);
+        var type = rt.MessageArg(L, 1, null);
+        var f = FindField(L, type, 2);
+        return f is null ? 0 : PushFieldInfo(L, new PbDecoder(rt.Current), f);
     }
 
-    /// <summary>name, number, type, default, label, oneof.</summary>
-    static void PushFieldInfo(Lua state, PbRuntime rt, PbField f)
+    /// <summary>name, number, type, default, label[, oneof, index]: the count pushed.</summary>
+    static int PushFieldInfo(IntPtr L, PbDecoder dec, PbField f)
     {
-        PbRuntime.PushText(state, f.Name);
-        state.PushInteger(f.Number);
-        PbRuntime.PushText(state, f.TypeDisplayName);
-        if (f.DefaultText is not null) rt.Decoder.PushDefault(state, f);
-        else state.PushNil();
-        state.PushString(f.LabelName);
-        if (f.Oneof is not null) PbRuntime.PushText(state, f.Oneof);
-        else state.PushNil();
+        PbRuntime.PushText(L, f.Name);
+        lua_pushinteger(L, f.Number);
+        PbRuntime.PushText(L, f.TypeDisplayName);
+        if (f.DefaultText is not null) dec.PushDefault(L, f);
+        else lua_pushnil(L);
+        PbRuntime.PushText(L, f.LabelName);
+        if (f.Oneof is null) return 5;
+        PbRuntime.PushText(L, f.Oneof);
+        lua_pushinteger(L, f.OneofIndex + 1);
+        return 7;
     }
 
     static int EnumValue(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var t = rt.Schema.Find(PbRuntime.StringArg(state, 1, "type name"));
+        var rt = PbRuntime.Of(L);
+        var t = rt.Schema.Find(PbRuntime.StringArg(L, 1, "type name"));
         if (t is null || t.Kind != PbKind.Enum) return 0;
-        switch (state.Type(2))
+        switch (lua_type(L, 2))
         {
-            case LuaType.Number:
+            case LUA_TNUMBER:
             {
-                long n = state.ToInteger(2);
+                long n = lua_tointegerx(L, 2, null);
                 if (n < int.MinValue || n > int.MaxValue || !t.EnumByNumber.TryGetValue((int)n, out var name)) return 0;
-                PbRuntime.PushText(state, name);
+                PbRuntime.PushText(L, name);
                 return 1;
             }
-            case LuaType.String:
+            case LUA_TSTRING:
             {
-                if (!t.EnumByName.TryGetValue(PbRuntime.StringArg(state, 2, "name"), out int v)) return 0;
-                state.PushInteger(v);
+                if (!t.EnumByName.TryGetValue(PbRuntime.StringArg(L, 2, "name"), out int v)) return 0;
+                lua_pushinteger(L, v);
                 return 1;
             }
             default:
-                throw new LuaCallException($"bad argument #2 (enum name or number expected, got {state.TypeName(2)})");
+                throw new LuaCallException($"bad argument #2 (enum name or number expected, got {TypeName(lua_type(L, 2))})");
         }
     }
 
+    /// <summary>The defaults table of a message type (the one the defaults metatable reads).</summary>
     static int Defaults(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var type = rt.MessageArg(state, 1);
-        state.NewTable();
-        int table = state.GetTop();
-        foreach (var f in type.Fields)
-        {
-            if (f.Label == PbLabel.Repeated || f.OneofIndex >= 0 || f.ValueType is PbValueType.Message or PbValueType.Group) continue;
-            state.PushBuffer(f.NameBytes);
-            rt.Decoder.PushDefault(state, f);
-            state.RawSet(table);
-        }
+        var rt = PbRuntime.Of(L);
+        var type = rt.MessageArg(L, 1, null);
+        int tables = PbRuntime.PushStateTables(L);
+        PbRuntime.PushDefaultsTable(L, tables, type, new PbDecoder(rt.Current));
         return 1;
     }
 
     static int Option(IntPtr L)
     {
-        var (state, rt) = PbRuntime.Enter(L);
-        var name = PbRuntime.StringArg(state, 1, "option name");
-        switch (name)
-        {
-            case "enum_as_name": rt.Decoder.EnumAsValue = false; break;
-            case "enum_as_value": rt.Decoder.EnumAsValue = true; break;
-            case "auto_default_values": rt.Decoder.Defaults = PbDefaults.Auto; break;
-            case "use_default_values": rt.Decoder.Defaults = PbDefaults.All; break;
-            case "no_default_values": rt.Decoder.Defaults = PbDefaults.None; break;
-            default: throw new LuaCallException($"unknown option '{name}'");
-        }
+        var rt = PbRuntime.Of(L);
+        var name = PbRuntime.StringArg(L, 1, "option name");
+        if (!rt.Current.Options.Set(name)) throw new LuaCallException($"unknown option '{name}'");
         return 0;
+    }
+
+    static int State(IntPtr L) => PbRuntime.Of(L).SwitchState(L);
+
+    static int Tables(IntPtr L)
+    {
+        PbRuntime.Of(L);
+        PbRuntime.PushStateTables(L);
+        return 1;
     }
 }

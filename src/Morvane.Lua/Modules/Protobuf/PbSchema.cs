@@ -34,8 +34,25 @@ public sealed class PbType
     public PbKind Kind { get; }
     public bool IsProto3 { get; }
 
-    /// <summary>Fields in ascending number order (the order they are written in).</summary>
+    /// <summary>Fields in ascending number order (the order they are written in), extensions included.</summary>
     public PbField[] Fields { get; internal set; } = [];
+    /// <summary>The fields its own declaration has (without extensions).</summary>
+    internal PbField[] Declared { get; set; } = [];
+
+    /// <summary>Sets <see cref="Fields"/> to <paramref name="fields"/> and indexes them.</summary>
+    internal void SetFields(IEnumerable<PbField> fields)
+    {
+        var list = fields.ToList();
+        list.Sort((a, b) => a.Number.CompareTo(b.Number));
+        ByNumber.Clear();
+        ByName.Clear();
+        foreach (var f in list)
+        {
+            ByNumber[f.Number] = f;
+            ByName[f.Name] = f;
+        }
+        Fields = list.ToArray();
+    }
     public string[] OneofNames { get; internal set; } = [];
     internal Dictionary<int, PbField> ByNumber { get; } = new();
     internal Dictionary<string, PbField> ByName { get; } = new(StringComparer.Ordinal);
@@ -43,6 +60,8 @@ public sealed class PbType
     /// <summary>Enum values: name to number, and number to the first name declared for it.</summary>
     internal Dictionary<string, int> EnumByName { get; } = new(StringComparer.Ordinal);
     internal Dictionary<int, string> EnumByNumber { get; } = new();
+    /// <summary>Enum values in declaration order.</summary>
+    internal List<(string Name, int Number)> EnumValues { get; } = new();
     /// <summary>The first declared enum value: the default of a field of this enum.</summary>
     internal string? EnumFirstName { get; set; }
     internal int EnumFirstNumber { get; set; }
@@ -54,8 +73,9 @@ public sealed class PbType
 /// <summary>One field of a message type.</summary>
 public sealed class PbField
 {
-    internal PbField(PbType owner, FieldDescriptorProto d, bool proto3, string? oneof, int oneofIndex)
+    internal PbField(PbType owner, FieldDescriptorProto d, bool proto3, string? oneof, int oneofIndex, bool extension = false)
     {
+        IsExtension = extension;
         Owner = owner;
         Name = d.Name;
         NameBytes = Encoding.UTF8.GetBytes(d.Name);
@@ -71,11 +91,14 @@ public sealed class PbField
         Packed = Label == PbLabel.Repeated && scalar &&
                  (d.Options?.HasPacked == true ? d.Options.Packed : proto3);
         Packable = Label == PbLabel.Repeated && scalar;
+        DeclaredPacked = Packable && d.Options?.HasPacked == true && d.Options.Packed;
         ImplicitPresence = proto3 && Label != PbLabel.Repeated && !d.Proto3Optional && oneofIndex < 0 &&
                            ValueType is not (PbValueType.Message or PbValueType.Group);
     }
 
     public PbType Owner { get; }
+    /// <summary>Declared by an <c>extend</c> block: a plain field of the extended type.</summary>
+    public bool IsExtension { get; }
     public string Name { get; }
     internal byte[] NameBytes { get; }
     public int Number { get; }
@@ -91,6 +114,8 @@ public sealed class PbField
     /// <summary>Repeated scalars are written packed.</summary>
     public bool Packed { get; }
     internal bool Packable { get; }
+    /// <summary>Declared [packed = true] (protobuf.c packs only these).</summary>
+    internal bool DeclaredPacked { get; }
     /// <summary>proto3 singular scalar without presence: zero is not written, and absence decodes as zero.</summary>
     internal bool ImplicitPresence { get; }
 
@@ -129,27 +154,34 @@ public sealed class PbField
         _ => "?",
     };
 
-    public string LabelName => Label switch
-    {
-        PbLabel.Required => "required",
-        PbLabel.Repeated => "repeated",
-        _ => "optional",
-    };
+    /// <summary>"optional" (required fields too), "repeated" or "packed".</summary>
+    public string LabelName => Label != PbLabel.Repeated ? "optional" : Packed ? "packed" : "repeated";
+
+    /// <summary>Whether the referenced message type is a map entry (false while it is not loaded).</summary>
+    internal bool IsMessageLike => ValueType is PbValueType.Message or PbValueType.Group;
 }
 
 /// <summary>
-/// The types of every descriptor set loaded into one Lua state. Loading more sets adds to (or replaces)
-/// types by full name; field type references are resolved when first used.
+/// The types of every descriptor set loaded into one state. Loading more sets adds to (or replaces) types by full
+/// name; field type references are resolved when first used, so a type may refer to one that is loaded later
+/// (until then it reads and writes as an empty message). Extensions become plain fields of the type they extend,
+/// also when that type comes later.
 /// </summary>
 public sealed class PbSchema
 {
     readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     readonly List<PbType> _order = new();
+    /// <summary>Extension fields by the full name of the type they extend, with their file's syntax.</summary>
+    readonly Dictionary<string, List<(FieldDescriptorProto Field, bool Proto3)>> _extensions = new(StringComparer.Ordinal);
+    readonly HashSet<string> _files = new(StringComparer.Ordinal);
 
     /// <summary>Changes on every load or clear, so cached field type references are looked up again.</summary>
     internal int Version { get; private set; }
 
     public IReadOnlyList<PbType> Types => _order;
+
+    /// <summary>Names of the files loaded (protobuf.c registers each file once).</summary>
+    internal IReadOnlySet<string> Files => _files;
 
     /// <summary>Finds a type by name, with or without the leading dot.</summary>
     public PbType? Find(string name)
@@ -162,24 +194,110 @@ public sealed class PbSchema
     /// <summary>Parses a serialized FileDescriptorSet and adds its types. Nothing changes when it is invalid.</summary>
     public void Load(byte[] data)
     {
-        var set = FileDescriptorSet.Parser.ParseFrom(data);
-        var found = new List<PbType>();
-        foreach (var file in set.File)
+        var (ok, _, message) = TryLoad(data);
+        if (!ok) throw new InvalidDataException(message);
+    }
+
+    /// <summary>
+    /// Loads a serialized FileDescriptorSet: (true, length + 1), or (false, the 1-based offset of the part that is
+    /// broken, why) with nothing loaded.
+    /// </summary>
+    internal (bool Ok, int Offset, string Message) TryLoad(ReadOnlySpan<byte> data)
+    {
+        var files = new List<FileDescriptorProto>();
+        var r = new PbReader(data);
+        while (!r.AtEnd)
         {
-            // Editions files are treated like proto2 (explicit presence) apart from packing.
-            bool proto3 = file.Syntax == "proto3";
-            string prefix = file.HasPackage && file.Package.Length > 0 ? "." + file.Package : "";
-            foreach (var e in file.EnumType) found.Add(BuildEnum(prefix, e, proto3));
-            foreach (var m in file.MessageType) BuildMessage(prefix, m, proto3, found);
+            int at = r.Offset;
+            try
+            {
+                var tag = r.Varint();
+                int wt = (int)(tag & 7);
+                if (tag >> 3 == 1 && wt == PbWireType.Bytes)
+                {
+                    int start = r.LengthDelimited(out int len);
+                    var file = FileDescriptorProto.Parser.ParseFrom(r.Slice(start, len).ToArray());
+                    Check(file);
+                    files.Add(file);
+                }
+                else if (wt > PbWireType.Fixed32)
+                {
+                    return (false, at, $"invalid wire type {wt}");
+                }
+                else
+                {
+                    r.Skip(wt, (int)Math.Min(tag >> 3, int.MaxValue), 0);
+                }
+            }
+            catch (Exception e)
+            {
+                return (false, at, e.Message);
+            }
         }
+        AddFiles(files);
+        return (true, data.Length + 1, "");
+    }
+
+    /// <summary>Builds a file's types without keeping them: throws when the descriptor is inconsistent.</summary>
+    internal static void Check(FileDescriptorProto file) => BuildFile(file, new List<PbType>(), new List<(string, FieldDescriptorProto, bool)>());
+
+    /// <summary>Adds the types and extensions of <paramref name="files"/> (already checked).</summary>
+    internal void AddFiles(IEnumerable<FileDescriptorProto> files, bool recordNames = true)
+    {
+        var found = new List<PbType>();
+        var exts = new List<(string Extendee, FieldDescriptorProto Field, bool Proto3)>();
+        foreach (var file in files)
+        {
+            BuildFile(file, found, exts);
+            if (recordNames && file.HasName) _files.Add(file.Name);
+        }
+        var touched = new HashSet<string>(StringComparer.Ordinal);
         foreach (var t in found)
         {
             if (_types.TryGetValue(t.FullName, out var old)) _order.Remove(old);
             _types[t.FullName] = t;
             _order.Add(t);
+            touched.Add(t.FullName);
         }
+        foreach (var (extendee, field, proto3) in exts)
+        {
+            var name = extendee.StartsWith('.') ? extendee : "." + extendee;
+            if (!_extensions.TryGetValue(name, out var list)) _extensions[name] = list = new();
+            list.RemoveAll(e => e.Field.Number == field.Number);
+            list.Add((field, proto3));
+            touched.Add(name);
+        }
+        foreach (var name in touched) ApplyExtensions(name);
         Version++;
     }
+
+    void ApplyExtensions(string name)
+    {
+        if (!_types.TryGetValue(name, out var t) || t.Kind == PbKind.Enum) return;
+        if (!_extensions.TryGetValue(name, out var list) || list.Count == 0)
+        {
+            if (t.Fields.Length != t.Declared.Length) t.SetFields(t.Declared);
+            return;
+        }
+        var declared = t.Declared.Select(f => f.Number).ToHashSet();
+        var fields = new List<PbField>(t.Declared);
+        foreach (var (d, proto3) in list)
+            if (!declared.Contains(d.Number)) fields.Add(new PbField(t, d, proto3, null, -1, extension: true));
+        t.SetFields(fields);
+    }
+
+    static void BuildFile(FileDescriptorProto file, List<PbType> found, List<(string, FieldDescriptorProto, bool)> exts)
+    {
+        // Editions files are treated like proto2 (explicit presence) apart from packing.
+        bool proto3 = file.Syntax == "proto3";
+        string prefix = file.HasPackage && file.Package.Length > 0 ? "." + file.Package : "";
+        foreach (var e in file.EnumType) found.Add(BuildEnum(prefix, e, proto3));
+        foreach (var m in file.MessageType) BuildMessage(prefix, m, proto3, found, exts);
+        foreach (var x in file.Extension) exts.Add((Qualify(prefix, x.Extendee), x, proto3));
+    }
+
+    /// <summary>protoc writes extendees fully qualified; a bare name is taken relative to the file's package.</summary>
+    static string Qualify(string prefix, string name) => name.StartsWith('.') ? name : prefix + "." + name;
 
     public bool Remove(string name)
     {
@@ -191,10 +309,24 @@ public sealed class PbSchema
         return true;
     }
 
+    /// <summary>Drops one field of a message type (<c>pb.clear(type, field)</c>).</summary>
+    public bool RemoveField(string typeName, PbField field)
+    {
+        var t = Find(typeName);
+        if (t is null || !t.ByNumber.ContainsKey(field.Number)) return false;
+        t.Declared = t.Declared.Where(f => f.Number != field.Number).ToArray();
+        if (_extensions.TryGetValue(t.FullName, out var list)) list.RemoveAll(e => e.Field.Number == field.Number);
+        t.SetFields(t.Fields.Where(f => f.Number != field.Number));
+        Version++;
+        return true;
+    }
+
     public void Clear()
     {
         _types.Clear();
         _order.Clear();
+        _extensions.Clear();
+        _files.Clear();
         Version++;
     }
 
@@ -209,12 +341,13 @@ public sealed class PbSchema
                 t.EnumFirstNumber = v.Number;
             }
             t.EnumByName[v.Name] = v.Number;
+            t.EnumValues.Add((v.Name, v.Number));
             t.EnumByNumber.TryAdd(v.Number, v.Name);
         }
         return t;
     }
 
-    static void BuildMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> found)
+    static void BuildMessage(string prefix, DescriptorProto m, bool proto3, List<PbType> found, List<(string, FieldDescriptorProto, bool)> exts)
     {
         string full = prefix + "." + m.Name;
         var kind = m.Options?.MapEntry == true ? PbKind.Map : PbKind.Message;
@@ -235,17 +368,15 @@ public sealed class PbSchema
         foreach (var f in m.Field)
         {
             int oi = f.HasOneofIndex && !f.Proto3Optional ? realOneof[f.OneofIndex] : -1;
-            var field = new PbField(t, f, proto3, oi >= 0 ? names[oi] : null, oi);
-            fields.Add(field);
-            t.ByNumber[field.Number] = field;
-            t.ByName[field.Name] = field;
+            fields.Add(new PbField(t, f, proto3, oi >= 0 ? names[oi] : null, oi));
         }
-        fields.Sort((a, b) => a.Number.CompareTo(b.Number));
-        t.Fields = fields.ToArray();
+        t.SetFields(fields);
+        t.Declared = t.Fields;
         t.OneofNames = names.ToArray();
         found.Add(t);
         foreach (var e in m.EnumType) found.Add(BuildEnum(full, e, proto3));
-        foreach (var n in m.NestedType) BuildMessage(full, n, proto3, found);
+        foreach (var n in m.NestedType) BuildMessage(full, n, proto3, found, exts);
+        foreach (var x in m.Extension) exts.Add((Qualify(prefix, x.Extendee), x, proto3));
     }
 
     /// <summary>Parses a proto2 declared default into a typed value (long, double, bool, string or byte[]).</summary>
