@@ -49,6 +49,9 @@ public sealed partial class AStar
     /// <summary>The last smoothed path (<see cref="Floyd"/>); the path finder's own list.</summary>
     public List<Node>? FloydPath => _floydPath;
 
+    /// <summary>Nodes expanded by the last search (for the benchmark).</summary>
+    internal int LastExpanded { get; private set; }
+
     /// <summary>The number of the current search (raised before each one).</summary>
     internal int NowVersion { get => _nowversion; set => _nowversion = value; }
 
@@ -71,6 +74,7 @@ public sealed partial class AStar
     public bool FindPath(int startX, int startY, int endX, int endY)
     {
         var tiles = _tiles ?? throw new InvalidOperationException("AStar.FindPath: no grid was set (SetTiles)");
+        LastExpanded = 0;
         var end = tiles.GetNode(endX, endY);
         if (end is null) return false;
         var start = tiles.GetNode(startX, startY);
@@ -136,10 +140,11 @@ public sealed partial class AStar
         ref NodeState state = ref MemoryMarshal.GetArrayDataReference(tiles.State);
         ref int offsets = ref MemoryMarshal.GetArrayDataReference(tiles.LinkOffset);
         ref double costs = ref MemoryMarshal.GetArrayDataReference(tiles.LinkCost);
-        int now = _nowversion, end = _endNode!.Index, c = _startNode!.Index;
+        int now = _nowversion, end = _endNode!.Index, c = _startNode!.Index, expanded = 0;
         Unsafe.Add(ref state, c).Version = now;
         while (c != end)
         {
+            expanded++;
             ref NodeState C = ref Unsafe.Add(ref state, c);
             double cg = C.G;
             int cx = C.X, cy = C.Y, inX = 0, inY = 0;
@@ -181,9 +186,14 @@ public sealed partial class AStar
                     M.H = h;
                 }
             }
-            if (open.IsEmpty) return false;
+            if (open.IsEmpty)
+            {
+                LastExpanded = expanded;
+                return false;
+            }
             c = open.PopIndex();
         }
+        LastExpanded = expanded;
         BuildPath();
         return true;
     }
