@@ -31,3 +31,5 @@ using Morvane.Quillet;
     "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
 // A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
 [assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
+// The path grid: scripts may build one from a map file's bytes and read its nodes; the path finder is the map's.
+[assembly: LuaExposeType(typeof(Tiles), Members = new[] { "New", "GetNode", "NumCols", "NumRows" })]

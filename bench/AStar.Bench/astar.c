@@ -1,0 +1,200 @@
+/* The path finder of Morvane.Quillet (map/AStar.cs) written plainly in C, for the benchmark to measure against:
+   the same link order, heap rules, version stamps, turn penalty, estimate and blocked-end walk.
+   usage: astar CASE_FILE RESULT_FILE
+   case file (little-endian): int32 cols, rows, pairs, rounds, batch; int16 masks[rows*cols] row by row;
+   int32 pairs[pairs][4] (start x, start y, end x, end y).
+   result file, text: one line per pair "found expanded gbits len x,y x,y ...", then "times" and the best
+   nanoseconds of each pair over the rounds; with batch set, "batch" and each round's nanoseconds for all pairs. */
+#define _POSIX_C_SOURCE 199309L
+#include <math.h>
+#include <stdint.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <time.h>
+
+#define HINDER 2
+#define CORNER 5
+
+typedef struct {
+    double F, G, H;
+    int parent, version, x, y, mask, links;
+} node_t;
+
+static node_t *nodes;
+static int cols, rows, count;
+static int *heap, heap_count; /* heap[0] is a placeholder */
+static int *path, path_len;
+static int now_version = 1, last_expanded;
+static int offset[8];
+static double cost[8];
+static const int link_dx[8] = { -1, -1, -1, 0, 0, 1, 1, 1 };
+static const int link_dy[8] = { -1, 0, 1, -1, 1, -1, 0, 1 };
+
+static int blocked(int x, int y) { return nodes[y * cols + x].mask == HINDER; }
+
+static void build(const int16_t *masks) {
+    count = cols * rows;
+    nodes = calloc((size_t)count, sizeof(node_t));
+    heap = malloc(sizeof(int) * ((size_t)count + 1));
+    path = malloc(sizeof(int) * (size_t)count);
+    for (int k = 0; k < 8; k++) {
+        offset[k] = link_dx[k] + link_dy[k] * cols;
+        cost[k] = link_dx[k] != 0 && link_dy[k] != 0 ? 1.4142135623730951 : 1.0;
+    }
+    for (int i = 0; i < count; i++) {
+        node_t *n = &nodes[i];
+        n->x = i % cols; n->y = i / cols; n->mask = masks[i]; n->parent = -1; n->version = 1;
+    }
+    for (int i = 0; i < count; i++) {
+        int nx = i % cols, ny = i / cols, bits = 0;
+        for (int k = 0; k < 8; k++) {
+            int x = nx + link_dx[k], y = ny + link_dy[k];
+            if (x < 0 || y < 0 || x >= cols || y >= rows || blocked(x, y)) continue;
+            if (x != nx && y != ny && (blocked(nx, y) || blocked(x, ny))) continue;
+            bits |= 1 << k;
+        }
+        nodes[i].links = bits;
+    }
+}
+
+static void push(int v) {
+    int p = heap_count++;
+    double f = nodes[v].F;
+    while (p > 1) {
+        int q = p >> 1, up = heap[q];
+        if (!(f < nodes[up].F)) break;
+        heap[p] = up; p = q;
+    }
+    heap[p] = v;
+}
+
+static int pop(void) {
+    int top = heap[1], n = --heap_count;
+    if (n == 1) return top;
+    int v = heap[n], c = 1;
+    double f = nodes[v].F;
+    while (2 * c < n) {
+        int child = 2 * c;
+        if (child + 1 < n && nodes[heap[child + 1]].F < nodes[heap[child]].F) child++;
+        int down = heap[child];
+        if (!(nodes[down].F < f)) break;
+        heap[c] = down; c = child;
+    }
+    heap[c] = v;
+    return top;
+}
+
+static int sign(int v) { return (v > 0) - (v < 0); }
+
+static int find_path(int sx, int sy, int ex, int ey) {
+    last_expanded = 0;
+    if (ex < 0 || ey < 0 || ex >= cols || ey >= rows) return 0;
+    if (sx < 0 || sy < 0 || sx >= cols || sy >= rows) return 0;
+    while (blocked(ex, ey)) {
+        ey += sign(sy - ey); ex += sign(sx - ex);
+        if (ex == sx && ey == sy) return 0;
+    }
+    path_len = 0;
+    now_version++; /* a run here never comes near the end of the numbers */
+    int start = sy * cols + sx, end = ey * cols + ex, now = now_version, c = start;
+    heap_count = 1;
+    nodes[start].G = 0;
+    nodes[start].version = now;
+    while (c != end) {
+        node_t *C = &nodes[c];
+        last_expanded++;
+        double cg = C->G;
+        int cx = C->x, cy = C->y, inx = 0, iny = 0, straight_on = C->parent < 0;
+        if (!straight_on) { inx = cx - nodes[C->parent].x; iny = cy - nodes[C->parent].y; }
+        int links = C->links;
+        while (links) {
+            int k = __builtin_ctz((unsigned)links);
+            links &= links - 1;
+            int m = c + offset[k];
+            node_t *M = &nodes[m];
+            if (M->mask == HINDER) continue;
+            int mx = M->x, my = M->y;
+            int corner = straight_on || (mx - cx == inx && my - cy == iny) ? 0 : CORNER;
+            double g = (cost[k] + cg) + corner;
+            double ax = fabs((double)(mx - ex)), ay = fabs((double)(my - ey));
+            double h = ax + ay + fabs(ax - ay) / 1000.0;
+            double f = g + h;
+            if (M->version != now) {
+                M->F = f; M->G = g; M->H = h; M->parent = c;
+                push(m);
+                M->version = now;
+            } else if (M->F > f) {
+                M->parent = c; M->F = f; M->G = g; M->H = h;
+            }
+        }
+        if (heap_count == 1) return 0;
+        c = pop();
+    }
+    int n = 1;
+    for (int i = end; i != start; i = nodes[i].parent) n++;
+    path_len = n;
+    for (int i = end; n > 0; i = nodes[i].parent) path[--n] = i;
+    return 1;
+}
+
+static double now_ns(void) {
+    struct timespec t;
+    clock_gettime(CLOCK_MONOTONIC, &t);
+    return (double)t.tv_sec * 1e9 + (double)t.tv_nsec;
+}
+
+static void read_all(FILE *f, void *to, size_t size) {
+    if (fread(to, 1, size, f) != size) { fprintf(stderr, "astar: the case file is short\n"); exit(2); }
+}
+
+int main(int argc, char **argv) {
+    if (argc != 3) { fprintf(stderr, "usage: astar CASE_FILE RESULT_FILE\n"); return 2; }
+    FILE *in = fopen(argv[1], "rb");
+    if (!in) { perror(argv[1]); return 2; }
+    int32_t head[5];
+    read_all(in, head, sizeof head);
+    cols = head[0]; rows = head[1];
+    int pairs = head[2], rounds = head[3], batch = head[4];
+    int16_t *masks = malloc(sizeof(int16_t) * (size_t)cols * (size_t)rows);
+    int32_t *pq = malloc(sizeof(int32_t) * 4 * (size_t)pairs);
+    read_all(in, masks, sizeof(int16_t) * (size_t)cols * (size_t)rows);
+    read_all(in, pq, sizeof(int32_t) * 4 * (size_t)pairs);
+    fclose(in);
+    build(masks);
+
+    FILE *out = fopen(argv[2], "w");
+    if (!out) { perror(argv[2]); return 2; }
+    /* the first round is checked against the C# paths and warms the caches */
+    for (int i = 0; i < pairs; i++) {
+        int found = find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
+        uint64_t gbits = 0;
+        if (found) memcpy(&gbits, &nodes[path[path_len - 1]].G, sizeof gbits);
+        fprintf(out, "%d %d %016llx %d", found, last_expanded, (unsigned long long)gbits, found ? path_len : 0);
+        for (int k = 0; found && k < path_len; k++) fprintf(out, " %d,%d", nodes[path[k]].x, nodes[path[k]].y);
+        fputc('\n', out);
+    }
+    if (batch) {
+        fputs("batch", out);
+        for (int r = 0; r < rounds; r++) {
+            double t0 = now_ns();
+            for (int i = 0; i < pairs; i++) find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
+            fprintf(out, " %.0f", now_ns() - t0);
+        }
+    } else {
+        double *best = malloc(sizeof(double) * (size_t)pairs);
+        for (int i = 0; i < pairs; i++) best[i] = 1e300;
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < pairs; i++) {
+                double t0 = now_ns();
+                find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
+                double t = now_ns() - t0;
+                if (t < best[i]) best[i] = t;
+            }
+        fputs("times", out);
+        for (int i = 0; i < pairs; i++) fprintf(out, " %.0f", best[i]);
+    }
+    fputc('\n', out);
+    fclose(out);
+    return 0;
+}
