@@ -314,17 +314,10 @@ public sealed class TweenTests : EngineTest
             Tweens.Shake(Vector3.Zero, v => sink += v.X, 30, Vector3.One, vibrato: 20);
         }
         Tweens.ShakePosition(shaken.Transform, 30, new Vector3(1, 1, 1));
-        // a tween that ends during the windows: the removal from the running list allocates nothing either
-        Tweens.To(v => sink += v, 0, 1, 0.5f);
+        // one that ends in the first window: taking it off the running list allocates nothing either
+        Tweens.To(v => sink += v, 0, 1, 0.25f);
         Frames(5);
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(20);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedPerWindow());
         Assert.Equal(62, Tweens.ActiveCount);
         Assert.NotEqual(0f, sink);
     }
