@@ -26,6 +26,7 @@ public abstract class Tween
     bool _ignoreTimeScale;
     bool _paused;
     bool _started;
+    bool _ending;
     object? _target;
     Action? _onUpdate, _onComplete, _onKill;
 
@@ -132,7 +133,9 @@ public abstract class Tween
     /// <summary>Stops it. With <paramref name="complete"/> it first jumps to its end and completes.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
+        // Also when a callback of the tween's own end asks again.
+        if (!IsActive || _ending) return;
+        _ending = true;
         if (!complete)
         {
             End(false);
@@ -175,12 +178,13 @@ public abstract class Tween
     /// <summary>One frame of <paramref name="delta"/> seconds.</summary>
     internal void Step(float delta)
     {
-        if (!IsActive || _paused) return;
+        if (!IsActive) return;
         if (TargetGone)
         {
             End(false);
             return;
         }
+        if (_paused) return;
         _time += delta;
         double t = _time - _delay;
         if (t < -Time.Epsilon) return;
@@ -198,7 +202,8 @@ public abstract class Tween
             return;
         }
         Invoke(_onUpdate);
-        if (done) End(true);
+        // The update may have killed it already.
+        if (done && IsActive && !_ending) End(true);
     }
 
     // Progress inside the current loop, eased; odd loops of a yoyo run backwards.
@@ -217,6 +222,7 @@ public abstract class Tween
 
     void End(bool completed)
     {
+        _ending = true;
         IsActive = false;
         IsComplete = completed;
         Tweens.Ended();

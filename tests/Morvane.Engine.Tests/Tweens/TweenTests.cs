@@ -117,6 +117,21 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_tween_completed_or_killed_by_its_own_callbacks_ends_once()
+    {
+        var events = new List<string>();
+        Tween? early = null;
+        early = Tweens.To(v => events.Add("set"), 0, 1, 1).OnUpdate(() => early!.Complete())
+            .OnComplete(() => { events.Add("done"); early!.Complete(); }).OnKill(() => events.Add("kill"));
+        Tween? last = null;
+        last = Tweens.To(_ => { }, 0, 1, 0).OnUpdate(() => last!.Kill()).OnComplete(() => events.Add("last done"));
+        Frames(3);
+        Assert.Equal(["set", "set", "done", "kill"], events);
+        Assert.True(early.IsComplete);
+        Assert.False(last.IsActive || last.IsComplete);
+    }
+
+    [Fact]
     public void Kill_by_target_reaches_only_that_targets_tweens()
     {
         var one = new GameObject("One").Transform;
@@ -318,7 +333,7 @@ public sealed class TweenTests : EngineTest
         Tweens.To(v => sink += v, 0, 1, 0.25f);
         Frames(5);
         Assert.Equal(0, AllocatedPerWindow());
-        Assert.Equal(62, Tweens.ActiveCount);
+        Assert.Equal(61, Tweens.ActiveCount);
         Assert.NotEqual(0f, sink);
     }
 }
