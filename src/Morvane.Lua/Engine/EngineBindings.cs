@@ -27,6 +27,11 @@ using Component = Morvane.Engine.Component;
 [assembly: LuaExposeType(typeof(AnimationClip), Members = new[] { "Length", "WrapMode", "IsLooping" })]
 [assembly: LuaExposeType(typeof(AnimationWrapMode))]
 [assembly: LuaExposeType(typeof(Animation), Members = new[] { "Clip", "GetClip", "Play", "Stop", "IsPlaying", "IsPlayingClip", "Speed", "PlaybackTime", "PlayAutomatically" })]
+// Tweens reach scripts made by the runtime's script library; scripts control them further.
+[assembly: LuaExposeType(typeof(Tween), Members = new[] { "Kill", "Complete", "Pause", "Play", "IsActive", "IsPlaying", "IsComplete",
+    "Duration", "Delay", "Loops", "Elapsed", "Ease", "SetEase", "SetDelay", "SetLoops", "SetIgnoreTimeScale" })]
+[assembly: LuaExposeType(typeof(Ease))]
+[assembly: LuaExposeType(typeof(LoopType))]
 
 // Interface controls.
 [assembly: LuaExposeType(typeof(PointerEventData), Members = new[] { "PointerId", "Button", "Position", "Delta", "PressPosition", "ClickCount", "Dragging" })]

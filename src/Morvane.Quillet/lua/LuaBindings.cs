@@ -29,6 +29,10 @@ using Morvane.Quillet;
     "AddUI", "RemoveUI", "GetUI", "ShowUI", "HideUI", "AddModule", "RemoveModule", "GetModule",
     "AddPopup", "GetPopup", "RemovePopup", "RemoveAllPopup", "AddSysPopup", "GetSysPopup", "RemoveSysPopup", "RemoveAllSysPopup",
     "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
+[assembly: LuaExposeType(typeof(BaseCamera), Members = new[] { "Start", "LockAtFocus", "SetCenter", "ZoomTo", "GetCamera",
+    "ZoomMax", "ZoomTarget", "ZoomSize", "IsInZoom" })]
+// ZoomTo in both forms: the move-less one of every map camera and the one with a move and a function.
+[assembly: LuaExposeType(typeof(SceneCamera), Members = new[] { "Shake", "ZoomTo" })]
 // A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
 [assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
 // The path grid: scripts may build one from a map file's bytes and read its nodes; the path finder is the map's.
