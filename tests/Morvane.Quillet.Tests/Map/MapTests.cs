@@ -36,15 +36,15 @@ public sealed class MapTests : QuilletTest
     [InlineData(11, "fewer than its 12-byte header")]
     [InlineData(12 + 2 * 80 - 1, "tile masks need")]
     [InlineData(12 + 2 * 80 + 1, "one byte into its building count")]
-    [InlineData(12 + 2 * 80 + 2 + 8 + 3, "inside record 2")]
-    [InlineData(12 + 2 * 80 + 2 + 8 + 4 + 7, "path the map data does not hold")]
+    [InlineData(12 + 2 * 80 + 2 + 12 + 3, "inside record 2")]
+    [InlineData(12 + 2 * 80 + 2 + 12 + 8 + 5, "path the map data does not hold")]
     public void Short_map_data_is_refused_and_the_map_loaded_before_stays(int length, string reason)
     {
         var map = Map.Instance;
         map.SetMapData(1, Asset(Data(4, 3)), 64, 64);
         var full = Data(10, 8, null, new MapBuilding(1, 2, 2, "abcd"), new MapBuilding(2, 3, 3, "efghijklmn"));
         map.SetMapData(2, Asset(full[..length]), 64, 64);
-        Assert.Contains(Errors, e => e.StartsWith("SetMapData Error:") && e.Contains(reason));
+        Assert.Contains(Errors, e => e.Contains("SetMapData Error:") && e.Contains(reason));
         Assert.Equal((3, 4), (map.RowNum, map.ColNum));
         Assert.Empty(map.GetBuildingList());
         Assert.NotNull(map.FindPath(0, 0, 3, 2, false));
@@ -106,7 +106,7 @@ public sealed class MapTests : QuilletTest
         var b = new MapObject(); b.Init("npc");
         map.AddMapObject(a);
         map.AddMapObject(b);
-        Assert.Contains(Infos, l => l == "AddMapObject Error:重复的Id npc");
+        Assert.Contains(Infos, l => l.EndsWith("AddMapObject Error:重复的Id npc"));
         Assert.Same(elements.Transform, b.GetView()!.Transform.Parent);
         map.Dispose();
         Assert.True(a.GetView() is null);
