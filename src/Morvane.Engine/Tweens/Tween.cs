@@ -130,13 +130,16 @@ public abstract class Tween
 
     public void Play() => _paused = false;
 
-    /// <summary>Stops it. With <paramref name="complete"/> it first jumps to its end and completes.</summary>
+    /// <summary>
+    /// Stops it. With <paramref name="complete"/> it first jumps to its end and completes, unless its target was
+    /// destroyed: then it only stops.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         // Also when a callback of the tween's own end asks again.
         if (!IsActive || _ending) return;
         _ending = true;
-        if (!complete)
+        if (!complete || TargetGone)
         {
             End(false);
             return;

@@ -272,6 +272,13 @@ public sealed class TweenTests : EngineTest
         Assert.False(move.IsActive || shake.IsActive || keyed.IsActive);
         Assert.False(move.IsComplete);
         Assert.Equal(["set", "kill"], events);
+        // Asked to complete once its target is gone, a tween only stops.
+        var late = new GameObject("Late");
+        var lateMove = Tweens.LocalMove(late.Transform, Vector3.One, 1).OnComplete(() => events.Add("late done"));
+        EngineObject.DestroyImmediate(late);
+        Assert.Equal(1, Tweens.Kill(late.Transform, complete: true));
+        Assert.False(lateMove.IsComplete);
+        Assert.Equal(2, events.Count);
         Assert.Empty(_log);
         Frames(48);
         Assert.Equal(1f, other);
