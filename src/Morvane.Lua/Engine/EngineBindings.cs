@@ -24,6 +24,12 @@ using Component = Morvane.Engine.Component;
     "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint" })]
 [assembly: LuaExposeType(typeof(Texture2D), Members = new[] { "New", "Width", "Height", "Filter", "Apply" })]
 [assembly: LuaExposeType(typeof(Sprite), Members = new[] { "Texture", "Rect", "Pivot", "PixelsPerUnit", "FromTexture" })]
+// Scripts that take touches themselves ask whether a control is under the pointer.
+[assembly: LuaExposeType(typeof(EventSystem), Members = new[] { "IsPointerOverUIElement" })]
+[assembly: LuaExposeType(typeof(TextAsset), Members = new[] { "Text", "Bytes" })]
+[assembly: LuaExposeType(typeof(SpriteRenderer), Members = new[] { "Sprite", "Color", "FlipX", "FlipY", "SortingOrder" })]
+[assembly: LuaExposeType(typeof(TileGround), Members = new[] { "SetGrid", "SetCells", "SetCell", "GetCell", "SetSprite", "Image", "Color",
+    "Cols", "Rows", "CellWidth", "CellHeight", "Width", "Height" })]
 [assembly: LuaExposeType(typeof(AnimationClip), Members = new[] { "Length", "WrapMode", "IsLooping" })]
 [assembly: LuaExposeType(typeof(AnimationWrapMode))]
 [assembly: LuaExposeType(typeof(Animation), Members = new[] { "Clip", "GetClip", "Play", "Stop", "IsPlaying", "IsPlayingClip", "Speed", "PlaybackTime", "PlayAutomatically" })]

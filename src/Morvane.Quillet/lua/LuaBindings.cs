@@ -37,3 +37,10 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
 // The path grid: scripts may build one from a map file's bytes and read its nodes; the path finder is the map's.
 [assembly: LuaExposeType(typeof(Tiles), Members = new[] { "New", "GetNode", "NumCols", "NumRows" })]
+[assembly: LuaExposeType(typeof(Map), Members = new[] { "Instance", "Init", "Dispose", "SetMapData", "SetHero", "FindPath", "AddTile", "RemoveTile",
+    "AddMapBuilding", "RemoveMapBuilding", "AddMapObject", "RemoveMapObject", "TileToWorldPosX", "TileToWorldPosY", "GetTileNode", "GetTileMask",
+    "GetBuildingList", "GetDirection", "MapWidth", "MapHeight", "RowNum", "ColNum" })]
+[assembly: LuaExposeType(typeof(MapBuilding), Members = new[] { "New", "Id", "X", "Y", "ResPath" })]
+// The walker every map object is; the hero and the characters with skins derive from it.
+[assembly: LuaExposeType(typeof(MapObject), Members = new[] { "New", "Init", "Dispose", "Update", "SetSkin", "AddChild", "SetTilePos", "MoveTo",
+    "ChangeAction", "SetSortingOrder", "ClearMoveTask", "GetView", "Id", "TileX", "TileY", "TimeStay" })]
