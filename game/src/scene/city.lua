@@ -1,5 +1,6 @@
 -- The city: a map of 240 x 180 tiles from the map bundle, its ground drawn by mask value, its buildings from the
--- map file. A touch on the ground draws the path the map finds to that tile and sends the walker along it; the
+-- map file. A touch on the ground draws the path the map finds to that tile (to the nearest tile before it when it
+-- is blocked) and sends the walker along it; the
 -- camera follows the walker without leaving the map, zooms in and back, and shakes.
 local City = {}
 
@@ -12,11 +13,12 @@ local BUNDLE = "map/city"
 local TILE = 64
 -- Ground sprites by the tile's mask value (0 plain, 1 road, 2 blocked, 3 shade).
 local GROUND = { [0] = "grass", [1] = "road", [2] = "blocked", [3] = "shade" }
--- Where the walker starts: a crossing of two roads near the middle.
-local START_X, START_Y = 132, 90
+-- Where the walker starts: by a shop of the northern quarter.
+local START_X, START_Y = 128, 36
 local ZOOM = 0.4
 
 local function Asset(name) return ResourceManager.Instance:GetAsset(BUNDLE, name, nil) end
+local function Sprite(name) return Asset(name .. "_sprite") end
 
 local function Layer(root, name) return root.Transform:Find(name).GameObject end
 
@@ -38,20 +40,21 @@ function CityScene:OnAwake(scene)
     local ground = mapLayer:GetComponent("TileGround")
     ground:SetGrid(map.ColNum, map.RowNum, TILE / 100, TILE / 100)
     ground:SetCells(data.Bytes, 12)
-    for mask, sprite in pairs(GROUND) do ground:SetSprite(mask, Asset(sprite)) end
+    for mask, sprite in pairs(GROUND) do ground:SetSprite(mask, Sprite(sprite)) end
 
     for _, b in ipairs(map:GetBuildingList()) do
         local bundle, name = b.ResPath:match("^(.-):(.+)$")
         local go = GameObject.Instantiate(ResourceManager.Instance:GetAsset(bundle, name, nil))
-        -- Buildings stand on the bottom edge of their tile.
-        go.Transform.Position = Vector3.New(map:TileToWorldPosX(b.X) / 100, (map:TileToWorldPosY(b.Y) - TILE / 2) / 100, 0)
+        go.Name = "building_" .. b.Id
+        -- On its tile's centre; the picture's foot reaches the tile's bottom edge.
+        go.Transform.Position = Vector3.New(map:TileToWorldPosX(b.X) / 100, map:TileToWorldPosY(b.Y) / 100, 0)
         map:AddMapBuilding(go)
     end
 
     local walker = MapObject.New()
     walker:Init("walker")
     local sr = walker:GetView():AddComponent("SpriteRenderer")
-    sr.Sprite = Asset("walker")
+    sr.Sprite = Sprite("walker")
     sr.SortingOrder = 20
     walker:SetTilePos(START_X, START_Y)
     walker.TimeStay = 320
@@ -62,7 +65,7 @@ function CityScene:OnAwake(scene)
     self.info = scene:GetChild("Txt_info"):GetComponent("Text")
     mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_back"), function() require("scene/hall").Return() end)
     mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_zoom"), function() self:Zoom() end)
-    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_shake"), function() self.camera:Shake(0.6, 0.35, 14, 90, false, true, nil) end)
+    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_shake"), function() self:Shake() end)
     self.zoomLabel = scene:GetChild("Txt_zoom"):GetComponent("Text")
     UpdateBeat:Add(self.Tick, self)
 end
@@ -89,6 +92,12 @@ function CityScene:Zoom()
     self.camera:ZoomTo(ratio, 0.5, Vector3.New(at.X, at.Y, 0), function() self:Follow() end)
 end
 
+function CityScene:Shake()
+    -- Following would put the camera back every frame: it pauses while the camera shakes.
+    self.camera:SetCenter()
+    self.camera:Shake(0.6, 0.35, 14, 90, false, true, function() self:Follow() end)
+end
+
 --- The tile under a screen point, on the map's plane.
 function CityScene:TileAt(screen)
     local map = Map.Instance
@@ -106,10 +115,6 @@ function CityScene:ClearSteps()
 end
 
 function CityScene:Tick()
-    -- The steps behind the walker go as it passes them.
-    while self.steps[1] and self.steps[1].x == self.walker.TileX and self.steps[1].y == self.walker.TileY do
-        EngineObject.Destroy(table.remove(self.steps, 1).go)
-    end
     if not Input.GetMouseButtonUp(0) or EventSystem.IsPointerOverUIElement() then return end
     local map = Map.Instance
     local x, y = self:TileAt(Input.PointerPosition)
@@ -119,7 +124,7 @@ function CityScene:Tick()
         self.info.Value = string.format("格子 (%d, %d) 无法到达", x, y)
         return
     end
-    local step = Asset("step")
+    local step = Sprite("step")
     for i = 2, #path do
         local go = GameObject.New("Step")
         go.Transform:SetParent(self.elements.Transform, false)
@@ -130,7 +135,9 @@ function CityScene:Tick()
         self.steps[#self.steps + 1] = { go = go, x = path[i].x, y = path[i].y }
     end
     local last = path[#path]
+    -- The path stays drawn until the next touch; the walker follows it.
     self.info.Value = string.format("前往格子 (%d, %d) · 路径 %d 格", last.x, last.y, #path - 1)
+    DebugManager.Instance:Log(string.format("city path to (%d, %d): %d tiles", last.x, last.y, #path - 1))
     self.walker:MoveTo(x, y, true, false, "")
     if not self.camera.IsInZoom then self:Follow() end
 end

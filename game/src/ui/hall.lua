@@ -33,7 +33,11 @@ function HallUI.New()
             Btn_settings = function() require("ui/settings").Open() end,
             Btn_notice = function() require("ui/notice").Open() end,
             Btn_task = function() require("ui/task").Toggle(view:GetChild("Node_module")) end,
-            Btn_city = function() require("scene/city").Enter() end,
+            Btn_city = function()
+                -- Leaving before the first-visit guide came up: it must not come up over the next scene.
+                TimerManager.Instance:RemoveTimer("hall.guide")
+                require("scene/city").Enter()
+            end,
         }
         for name, fn in pairs(open) do
             local go = view:GetChild(name)

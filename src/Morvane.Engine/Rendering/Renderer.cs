@@ -301,7 +301,7 @@ public static class Renderer
         bool persp = !cam.Orthographic;
         var grounds = TileGround.EnabledList;
         for (int i = 0; i < grounds.Count; i++)
-            if (grounds[i].IsActiveAndEnabled) DrawGround(b, grounds[i], cam, grounds[i].Transform.LocalToWorldMatrix * view, persp);
+            if (grounds[i].IsActiveAndEnabled && cam.Sees(grounds[i].GameObject.Layer)) DrawGround(b, grounds[i], cam, grounds[i].Transform.LocalToWorldMatrix * view, persp);
 
         var list = SpriteRenderer.EnabledList;
         int n = 0;
@@ -311,7 +311,7 @@ public static class Renderer
         for (int i = 0; i < list.Count; i++)
         {
             var sr = list[i];
-            if (sr.Sprite is null || !sr.IsActiveAndEnabled || sr.Sprite.Texture.IsDestroyed) continue;
+            if (sr.Sprite is null || !sr.IsActiveAndEnabled || sr.Sprite.Texture.IsDestroyed || !cam.Sees(sr.GameObject.Layer)) continue;
             float dist = Vector3.Dot(sr.Transform.Position - camPos, fwd);
             if (dist < cam.NearClipPlane || dist > cam.FarClipPlane) continue;
             s_spriteKeys[n++] = new SpriteKey { Order = sr.SortingOrder, Distance = dist, Index = i, Renderer = sr };

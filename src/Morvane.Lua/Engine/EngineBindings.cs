@@ -20,7 +20,7 @@ using Component = Morvane.Engine.Component;
 [assembly: LuaExposeType(typeof(Application), Members = new[] { "Quit", "Platform", "IsEditor", "IsMobilePlatform", "DataPath", "PersistentDataPath", "Version", "ProductName", "RunInBackground", "OpenUrl", "IsQuitting" })]
 [assembly: LuaExposeType(typeof(RuntimePlatform))]
 [assembly: LuaExposeType(typeof(AsyncOperation), Members = new[] { "IsDone", "Progress", "Error", "Priority" })]
-[assembly: LuaExposeType(typeof(Camera), Members = new[] { "Main", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "Depth", "BackgroundColor", "Aspect",
+[assembly: LuaExposeType(typeof(Camera), Members = new[] { "Main", "CullingMask", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "Depth", "BackgroundColor", "Aspect",
     "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint" })]
 [assembly: LuaExposeType(typeof(Texture2D), Members = new[] { "New", "Width", "Height", "Filter", "Apply" })]
 [assembly: LuaExposeType(typeof(Sprite), Members = new[] { "Texture", "Rect", "Pivot", "PixelsPerUnit", "FromTexture" })]

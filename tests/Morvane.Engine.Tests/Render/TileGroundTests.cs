@@ -90,3 +90,4 @@ public sealed class TileGroundTests : RecordingTest
         Assert.Equal(0, g.GetCell(5, 0));
     }
 }
+
