@@ -6,7 +6,10 @@ using Morvane.Quillet;
 
 // The path finder against the same algorithm in C (astar.c, built here with the system's cc -O2): open grids,
 // random walls and a maze, at 256², 512² and 1024² tiles, on the same random start and end pairs. Every path is
-// checked against C's, tile by tile, with its expansion count and final cost.
+// checked against C's, tile by tile, with its expansion count and final cost. Each pair is timed as the best of
+// three searches in a row (the grid as warm as a game's map that is searched again and again); the 2-step case
+// runs 1,000 short searches at random places per round, the grid cold.
+// usage: AStar.Bench [TEXT]   (only the cases whose name contains TEXT)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int Rounds = 3, BatchRounds = 25;
@@ -19,15 +22,18 @@ try
     Warm();
 
     var rows = new List<Row>();
+    bool Wanted(string name) => args.Length == 0 || name.Contains(args[0], StringComparison.OrdinalIgnoreCase);
     foreach (int size in new[] { 256, 512, 1024 })
         foreach (var kind in new[] { "open", "walls 20%", "walls 30%", "maze" })
         {
+            if (!Wanted($"{size}² {kind}")) continue;
             int count = size switch { 256 => 400, 512 => 200, _ => 100 };
             var masks = Grid.Make(kind, size, seed: size * 31 + kind.Length);
             var pairs = Grid.Pairs(masks, size, count, seed: size + kind.Length * 7);
             rows.Add(Run($"{size}² {kind}", masks, size, pairs, batch: false, native, work));
             GC.Collect();
         }
+    if (Wanted("1024² open, 2 steps"))
     {
         int size = 1024;
         var masks = Grid.Make("open", size, seed: 1);
@@ -48,9 +54,11 @@ try
     Console.WriteLine();
 
     var searches = rows.Where(r => !r.Batch).ToList();
-    var twoStep = rows.Single(r => r.Batch);
-    double slowest = searches.Min(r => r.ExpansionsPerSecond);
-    Goal($"at least 5 million expansions per second (slowest case {slowest / 1e6:F1} M/s)", slowest >= 5e6);
+    if (searches.Count > 0)
+    {
+        double slowest = searches.Min(r => r.ExpansionsPerSecond);
+        Goal($"at least 5 million expansions per second (slowest case {slowest / 1e6:F1} M/s)", slowest >= 5e6);
+    }
     if (native is not null)
     {
         double worst = rows.Max(r => r.TotalRatio);
@@ -58,7 +66,7 @@ try
         Goal("the same paths as C", rows.All(r => r.Same == true));
     }
     Goal($"nothing allocated per search beyond the result (most: {rows.Max(r => r.BytesPerSearch):F1} B/search)", rows.All(r => r.BytesPerSearch < 1));
-    Goal($"a 2-step search under 1 µs (median {twoStep.Median:F3} µs)", twoStep.Median < 1);
+    if (rows.SingleOrDefault(r => r.Batch) is { } twoStep) Goal($"a 2-step search under 1 µs (median {twoStep.Median:F3} µs)", twoStep.Median < 1);
 }
 finally
 {
@@ -119,8 +127,8 @@ static Row Run(string name, short[] masks, int size, (int, int, int, int)[] pair
     {
         times = Enumerable.Repeat(double.MaxValue, pairs.Length).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < Rounds; r++)
-            for (int i = 0; i < pairs.Length; i++)
+        for (int i = 0; i < pairs.Length; i++)
+            for (int r = 0; r < Rounds; r++)
             {
                 var (sx, sy, ex, ey) = pairs[i];
                 long t0 = Stopwatch.GetTimestamp();
