@@ -27,7 +27,11 @@ static double *hs; /* the estimates, written but never read by the search */
 
 static node_t *nodes;
 static int cols, rows, count;
-static int *heap, heap_count; /* heap[0] is a placeholder */
+/* heap entries carry a copy of their node's F, refreshed when a waiting node's F drops; pos[] is each node's
+   place in the heap, checked against the entry before use, so it is never cleared */
+typedef struct { double f; int node, pad; } entry_t;
+static entry_t *heap; static int heap_count; /* heap[0] is a placeholder */
+static int *pos;
 static int *path, path_len;
 static int now_version = 1, last_expanded;
 static int offset[8];
@@ -42,7 +46,9 @@ static int py(const node_t *n) { return (int)((unsigned)n->xy >> 16); }
 static void build(const int16_t *masks) {
     count = cols * rows;
     nodes = calloc((size_t)count, sizeof(node_t));
-    heap = malloc(sizeof(int) * ((size_t)count + 1));
+    heap = malloc(sizeof(entry_t) * ((size_t)count + 1));
+    heap[0].node = -1;
+    pos = calloc((size_t)count, sizeof(int));
     path = malloc(sizeof(int) * (size_t)count);
     hs = calloc((size_t)count, sizeof(double));
     for (int k = 0; k < 8; k++) {
@@ -65,30 +71,28 @@ static void build(const int16_t *masks) {
     }
 }
 
-static void push(int v) {
+static void push(int v, double f) {
     int p = heap_count++;
-    double f = nodes[v].F;
     while (p > 1) {
-        int q = p >> 1, up = heap[q];
-        if (!(f < nodes[up].F)) break;
-        heap[p] = up; p = q;
+        int q = p >> 1;
+        if (!(f < heap[q].f)) break;
+        heap[p] = heap[q]; pos[heap[p].node] = p; p = q;
     }
-    heap[p] = v;
+    heap[p].f = f; heap[p].node = v; pos[v] = p;
 }
 
 static int pop(void) {
-    int top = heap[1], n = --heap_count;
+    int top = heap[1].node, n = --heap_count;
     if (n == 1) return top;
-    int v = heap[n], c = 1;
-    double f = nodes[v].F;
+    entry_t e = heap[n];
+    int c = 1;
     while (2 * c < n) {
         int child = 2 * c;
-        if (child + 1 < n && nodes[heap[child + 1]].F < nodes[heap[child]].F) child++;
-        int down = heap[child];
-        if (!(nodes[down].F < f)) break;
-        heap[c] = down; c = child;
+        if (child + 1 < n && heap[child + 1].f < heap[child].f) child++;
+        if (!(heap[child].f < e.f)) break;
+        heap[c] = heap[child]; pos[heap[c].node] = c; c = child;
     }
-    heap[c] = v;
+    heap[c] = e; pos[e.node] = c;
     return top;
 }
 
@@ -129,10 +133,12 @@ static int find_path(int sx, int sy, int ex, int ey) {
             double f = g + h;
             if (M->version != now) {
                 M->F = f; M->G = g; hs[m] = h; M->parent = c;
-                push(m);
+                push(m, f);
                 M->version = now;
             } else if (M->F > f) {
                 M->parent = c; M->F = f; M->G = g; hs[m] = h;
+                int p = pos[m];
+                if (p < heap_count && heap[p].node == m) heap[p].f = f;
             }
         }
         if (heap_count == 1) return 0;

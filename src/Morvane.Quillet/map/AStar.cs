@@ -177,7 +177,7 @@ public sealed partial class AStar
                     M.G = g;
                     Unsafe.Add(ref hs, m) = h;
                     M.Parent = c;
-                    open.Push(m);
+                    open.Push(m, f);
                     M.Version = now;
                 }
                 else if (M.F > f)
@@ -187,6 +187,7 @@ public sealed partial class AStar
                     M.F = f;
                     M.G = g;
                     Unsafe.Add(ref hs, m) = h;
+                    open.Refresh(m, f);
                 }
             }
             if (open.IsEmpty)
