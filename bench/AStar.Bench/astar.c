@@ -4,7 +4,7 @@
    case file (little-endian): int32 cols, rows, pairs, rounds, batch; int16 masks[rows*cols] row by row;
    int32 pairs[pairs][4] (start x, start y, end x, end y).
    result file, text: one line per pair "found expanded gbits len x,y x,y ...", then "times" and the best
-   nanoseconds of each pair over that many searches in a row; with batch set, "batch" and each round's nanoseconds for all pairs. */
+   nanoseconds of each pair over that many searches in a row; with batch set, the mean of that many in a row. */
 #define _POSIX_C_SOURCE 199309L
 #include <math.h>
 #include <stdint.h>
@@ -188,11 +188,11 @@ int main(int argc, char **argv) {
         fputc('\n', out);
     }
     if (batch) {
-        fputs("batch", out);
-        for (int r = 0; r < rounds; r++) {
+        fputs("times", out);
+        for (int i = 0; i < pairs; i++) {
             double t0 = now_ns();
-            for (int i = 0; i < pairs; i++) find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
-            fprintf(out, " %.0f", now_ns() - t0);
+            for (int r = 0; r < rounds; r++) find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
+            fprintf(out, " %.1f", (now_ns() - t0) / rounds);
         }
     } else {
         double *best = malloc(sizeof(double) * (size_t)pairs);

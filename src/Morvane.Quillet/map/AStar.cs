@@ -115,7 +115,8 @@ public sealed partial class AStar
     {
         if (_tiles is null || _startNode < 0) return false;
         ref var end = ref _tiles.State[_endNode];
-        if (heuristic == _manhattan2) return Search(new Manhattan2Estimate(end.X, end.Y));
+        // the default estimate runs inline; another instance of the same method does too, after a slower check
+        if (ReferenceEquals(heuristic, _manhattan2) || heuristic == _manhattan2) return Search(new Manhattan2Estimate(end.X, end.Y));
         return Search(new DelegateEstimate(heuristic, _tiles.Nodes));
     }
 
