@@ -6,10 +6,13 @@ using Morvane.Quillet;
 
 // The path finder against the same algorithm in C (astar.c, built here with the system's cc -O2): open grids,
 // random walls and a maze, at 256², 512² and 1024² tiles, on the same random start and end pairs. Every path is
-// checked against C's, tile by tile, with its expansion count and final cost.
+// checked against C's, tile by tile, with its expansion count and final cost. Each pair is timed as the best of
+// three searches in a row (the grid as warm as a game's map that is searched again and again); a 2-step search,
+// too short for one reading of the clock, is timed as 50 in a row at each of 300 random places.
+// usage: AStar.Bench [TEXT]   (only the cases whose name contains TEXT)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-const int Rounds = 3, BatchRounds = 25;
+const int Rounds = 3, BatchRuns = 50;
 
 var work = Directory.CreateTempSubdirectory("astar-bench-").FullName;
 try
@@ -19,20 +22,24 @@ try
     Warm();
 
     var rows = new List<Row>();
+    bool Wanted(string name) => args.Length == 0 || name.Contains(args[0], StringComparison.OrdinalIgnoreCase);
     foreach (int size in new[] { 256, 512, 1024 })
         foreach (var kind in new[] { "open", "walls 20%", "walls 30%", "maze" })
         {
+            if (!Wanted($"{size}² {kind}")) continue;
             int count = size switch { 256 => 400, 512 => 200, _ => 100 };
             var masks = Grid.Make(kind, size, seed: size * 31 + kind.Length);
             var pairs = Grid.Pairs(masks, size, count, seed: size + kind.Length * 7);
             rows.Add(Run($"{size}² {kind}", masks, size, pairs, batch: false, native, work));
             GC.Collect();
         }
+    if (Wanted("1024² open, 2 steps"))
     {
+        GC.Collect();
         int size = 1024;
         var masks = Grid.Make("open", size, seed: 1);
         var rng = new Random(5);
-        var pairs = new (int, int, int, int)[1000];
+        var pairs = new (int, int, int, int)[300];
         for (int i = 0; i < pairs.Length; i++)
         {
             int x = rng.Next(size - 2), y = rng.Next(size - 2);
@@ -48,17 +55,20 @@ try
     Console.WriteLine();
 
     var searches = rows.Where(r => !r.Batch).ToList();
-    var twoStep = rows.Single(r => r.Batch);
-    double slowest = searches.Min(r => r.ExpansionsPerSecond);
-    Goal($"at least 5 million expansions per second (slowest case {slowest / 1e6:F1} M/s)", slowest >= 5e6);
+    if (searches.Count > 0)
+    {
+        double slowest = searches.Min(r => r.ExpansionsPerSecond);
+        Goal($"at least 5 million expansions per second (slowest case {slowest / 1e6:F1} M/s)", slowest >= 5e6);
+    }
     if (native is not null)
     {
-        double worst = rows.Max(r => r.TotalRatio);
-        Goal($"within 1.5× of C (worst total ratio {worst:F2}×)", worst <= 1.5);
+        // a whole case's time for the searches; the 2-step case by its median, which one stalled batch cannot move
+        double worst = rows.Max(r => r.Batch ? r.MedianRatio : r.TotalRatio);
+        Goal($"within 1.5× of C (worst ratio {worst:F2}×)", worst <= 1.5);
         Goal("the same paths as C", rows.All(r => r.Same == true));
     }
     Goal($"nothing allocated per search beyond the result (most: {rows.Max(r => r.BytesPerSearch):F1} B/search)", rows.All(r => r.BytesPerSearch < 1));
-    Goal($"a 2-step search under 1 µs (median {twoStep.Median:F3} µs)", twoStep.Median < 1);
+    if (rows.SingleOrDefault(r => r.Batch) is { } twoStep) Goal($"a 2-step search under 1 µs (median {twoStep.Median:F3} µs)", twoStep.Median < 1);
 }
 finally
 {
@@ -100,27 +110,27 @@ static Row Run(string name, short[] masks, int size, (int, int, int, int)[] pair
         results[i] = Result.Format(ok, finder.LastExpanded, ok ? finder.GetLastNode().G : 0, ok ? finder.Path : null);
     }
 
-    double[] times; // µs per search (or per search of a batch round)
+    double[] times; // µs per search of each pair
     long allocated;
     if (batch)
     {
-        times = new double[BatchRounds];
+        times = new double[pairs.Length];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < BatchRounds; r++)
+        for (int i = 0; i < pairs.Length; i++)
         {
+            var (sx, sy, ex, ey) = pairs[i];
             long t0 = Stopwatch.GetTimestamp();
-            foreach (var (sx, sy, ex, ey) in pairs) finder.FindPath(sx, sy, ex, ey);
-            times[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / pairs.Length;
+            for (int r = 0; r < BatchRuns; r++) finder.FindPath(sx, sy, ex, ey);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / BatchRuns;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated /= BatchRounds;
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / BatchRuns;
     }
     else
     {
         times = Enumerable.Repeat(double.MaxValue, pairs.Length).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < Rounds; r++)
-            for (int i = 0; i < pairs.Length; i++)
+        for (int i = 0; i < pairs.Length; i++)
+            for (int r = 0; r < Rounds; r++)
             {
                 var (sx, sy, ex, ey) = pairs[i];
                 long t0 = Stopwatch.GetTimestamp();
@@ -134,8 +144,8 @@ static Row Run(string name, short[] masks, int size, (int, int, int, int)[] pair
 
     if (native is not null)
     {
-        var c = native.Run(work, masks, size, pairs, batch ? BatchRounds : Rounds, batch);
-        row.CTimes = batch ? c.Times.Select(t => t / pairs.Length / 1000).ToArray() : c.Times.Select(t => t / 1000).ToArray();
+        var c = native.Run(work, masks, size, pairs, batch ? BatchRuns : Rounds, batch);
+        row.CTimes = c.Times.Select(t => t / 1000).ToArray();
         int differ = Enumerable.Range(0, pairs.Length).Count(i => c.Results[i] != results[i]);
         row.Same = differ == 0;
         if (differ > 0)
@@ -159,16 +169,17 @@ sealed class Row(string name, int searches, int found, bool batch, double[] time
     public bool? Same;
 
     public double Median => Pct(times, 50);
-    double Total => batch ? Median * searches : times.Sum();
-    double CTotal => CTimes is null ? double.NaN : batch ? Pct(CTimes, 50) * searches : CTimes.Sum();
+    double Total => times.Sum();
+    double CTotal => CTimes is null ? double.NaN : CTimes.Sum();
     public double ExpansionsPerSecond => expansions / (Total / 1e6);
     public double TotalRatio => CTimes is null ? 0 : Total / CTotal;
+    public double MedianRatio => CTimes is null ? 0 : Median / Pct(CTimes, 50);
 
     public string Line()
     {
         string C(Func<double[], string> f) => CTimes is null ? "–" : f(CTimes);
         var cExp = CTimes is null ? "–" : (expansions / (CTotal / 1e6) / 1e6).ToString("F1");
-        var median = CTimes is null ? "–" : (Median / Pct(CTimes, 50)).ToString("F2") + "×";
+        var median = CTimes is null ? "–" : MedianRatio.ToString("F2") + "×";
         var total = CTimes is null ? "–" : TotalRatio.ToString("F2") + "×";
         var paths = Same switch { true => "same as C", false => "DIFFER", null => "–" };
         return $"| {name} | {searches} | {found} | {Median:F3} | {Pct(times, 99):F3} | {C(t => Pct(t, 50).ToString("F3"))} | {C(t => Pct(t, 99).ToString("F3"))} | " +

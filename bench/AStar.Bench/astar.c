@@ -4,7 +4,7 @@
    case file (little-endian): int32 cols, rows, pairs, rounds, batch; int16 masks[rows*cols] row by row;
    int32 pairs[pairs][4] (start x, start y, end x, end y).
    result file, text: one line per pair "found expanded gbits len x,y x,y ...", then "times" and the best
-   nanoseconds of each pair over the rounds; with batch set, "batch" and each round's nanoseconds for all pairs. */
+   nanoseconds of each pair over that many searches in a row; with batch set, the mean of that many in a row. */
 #define _POSIX_C_SOURCE 199309L
 #include <math.h>
 #include <stdint.h>
@@ -15,15 +15,23 @@
 
 #define HINDER 2
 #define CORNER 5
+#define BLOCKED (1 << 8)
 
+/* links: one bit per linked neighbour in link order, and BLOCKED; xy: column | row << 16 */
 typedef struct {
-    double F, G, H;
-    int parent, version, x, y, mask, links;
+    double F, G;
+    int parent, version, links, xy;
 } node_t;
+
+static double *hs; /* the estimates, written but never read by the search */
 
 static node_t *nodes;
 static int cols, rows, count;
-static int *heap, heap_count; /* heap[0] is a placeholder */
+/* heap entries carry a copy of their node's F, refreshed when a waiting node's F drops; pos[] is each node's
+   place in the heap, checked against the entry before use, so it is never cleared */
+typedef struct { double f; int node, pad; } entry_t;
+static entry_t *heap; static int heap_count; /* heap[0] is a placeholder */
+static int *pos;
 static int *path, path_len;
 static int now_version = 1, last_expanded;
 static int offset[8];
@@ -31,20 +39,25 @@ static double cost[8];
 static const int link_dx[8] = { -1, -1, -1, 0, 0, 1, 1, 1 };
 static const int link_dy[8] = { -1, 0, 1, -1, 1, -1, 0, 1 };
 
-static int blocked(int x, int y) { return nodes[y * cols + x].mask == HINDER; }
+static int blocked(int x, int y) { return (nodes[y * cols + x].links & BLOCKED) != 0; }
+static int px(const node_t *n) { return n->xy & 0xFFFF; }
+static int py(const node_t *n) { return (int)((unsigned)n->xy >> 16); }
 
 static void build(const int16_t *masks) {
     count = cols * rows;
     nodes = calloc((size_t)count, sizeof(node_t));
-    heap = malloc(sizeof(int) * ((size_t)count + 1));
+    heap = malloc(sizeof(entry_t) * ((size_t)count + 1));
+    heap[0].node = -1;
+    pos = calloc((size_t)count, sizeof(int));
     path = malloc(sizeof(int) * (size_t)count);
+    hs = calloc((size_t)count, sizeof(double));
     for (int k = 0; k < 8; k++) {
         offset[k] = link_dx[k] + link_dy[k] * cols;
         cost[k] = link_dx[k] != 0 && link_dy[k] != 0 ? 1.4142135623730951 : 1.0;
     }
     for (int i = 0; i < count; i++) {
         node_t *n = &nodes[i];
-        n->x = i % cols; n->y = i / cols; n->mask = masks[i]; n->parent = -1; n->version = 1;
+        n->xy = i % cols | (i / cols) << 16; n->links = masks[i] == HINDER ? BLOCKED : 0; n->parent = -1; n->version = 1;
     }
     for (int i = 0; i < count; i++) {
         int nx = i % cols, ny = i / cols, bits = 0;
@@ -54,34 +67,32 @@ static void build(const int16_t *masks) {
             if (x != nx && y != ny && (blocked(nx, y) || blocked(x, ny))) continue;
             bits |= 1 << k;
         }
-        nodes[i].links = bits;
+        nodes[i].links |= bits;
     }
 }
 
-static void push(int v) {
+static void push(int v, double f) {
     int p = heap_count++;
-    double f = nodes[v].F;
     while (p > 1) {
-        int q = p >> 1, up = heap[q];
-        if (!(f < nodes[up].F)) break;
-        heap[p] = up; p = q;
+        int q = p >> 1;
+        if (!(f < heap[q].f)) break;
+        heap[p] = heap[q]; pos[heap[p].node] = p; p = q;
     }
-    heap[p] = v;
+    heap[p].f = f; heap[p].node = v; pos[v] = p;
 }
 
 static int pop(void) {
-    int top = heap[1], n = --heap_count;
+    int top = heap[1].node, n = --heap_count;
     if (n == 1) return top;
-    int v = heap[n], c = 1;
-    double f = nodes[v].F;
+    entry_t e = heap[n];
+    int c = 1;
     while (2 * c < n) {
         int child = 2 * c;
-        if (child + 1 < n && nodes[heap[child + 1]].F < nodes[heap[child]].F) child++;
-        int down = heap[child];
-        if (!(nodes[down].F < f)) break;
-        heap[c] = down; c = child;
+        if (child + 1 < n && heap[child + 1].f < heap[child].f) child++;
+        if (!(heap[child].f < e.f)) break;
+        heap[c] = heap[child]; pos[heap[c].node] = c; c = child;
     }
-    heap[c] = v;
+    heap[c] = e; pos[e.node] = c;
     return top;
 }
 
@@ -105,27 +116,29 @@ static int find_path(int sx, int sy, int ex, int ey) {
         node_t *C = &nodes[c];
         last_expanded++;
         double cg = C->G;
-        int cx = C->x, cy = C->y, inx = 0, iny = 0, straight_on = C->parent < 0;
-        if (!straight_on) { inx = cx - nodes[C->parent].x; iny = cy - nodes[C->parent].y; }
-        int links = C->links;
+        int cx = px(C), cy = py(C), inx = 0, iny = 0, straight_on = C->parent < 0;
+        if (!straight_on) { inx = cx - px(&nodes[C->parent]); iny = cy - py(&nodes[C->parent]); }
+        int links = C->links & 0xFF;
         while (links) {
             int k = __builtin_ctz((unsigned)links);
             links &= links - 1;
             int m = c + offset[k];
             node_t *M = &nodes[m];
-            if (M->mask == HINDER) continue;
-            int mx = M->x, my = M->y;
+            if (M->links & BLOCKED) continue;
+            int mx = px(M), my = py(M);
             int corner = straight_on || (mx - cx == inx && my - cy == iny) ? 0 : CORNER;
             double g = (cost[k] + cg) + corner;
             double ax = fabs((double)(mx - ex)), ay = fabs((double)(my - ey));
             double h = ax + ay + fabs(ax - ay) / 1000.0;
             double f = g + h;
             if (M->version != now) {
-                M->F = f; M->G = g; M->H = h; M->parent = c;
-                push(m);
+                M->F = f; M->G = g; hs[m] = h; M->parent = c;
+                push(m, f);
                 M->version = now;
             } else if (M->F > f) {
-                M->parent = c; M->F = f; M->G = g; M->H = h;
+                M->parent = c; M->F = f; M->G = g; hs[m] = h;
+                int p = pos[m];
+                if (p < heap_count && heap[p].node == m) heap[p].f = f;
             }
         }
         if (heap_count == 1) return 0;
@@ -171,21 +184,21 @@ int main(int argc, char **argv) {
         uint64_t gbits = 0;
         if (found) memcpy(&gbits, &nodes[path[path_len - 1]].G, sizeof gbits);
         fprintf(out, "%d %d %016llx %d", found, last_expanded, (unsigned long long)gbits, found ? path_len : 0);
-        for (int k = 0; found && k < path_len; k++) fprintf(out, " %d,%d", nodes[path[k]].x, nodes[path[k]].y);
+        for (int k = 0; found && k < path_len; k++) fprintf(out, " %d,%d", px(&nodes[path[k]]), py(&nodes[path[k]]));
         fputc('\n', out);
     }
     if (batch) {
-        fputs("batch", out);
-        for (int r = 0; r < rounds; r++) {
+        fputs("times", out);
+        for (int i = 0; i < pairs; i++) {
             double t0 = now_ns();
-            for (int i = 0; i < pairs; i++) find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
-            fprintf(out, " %.0f", now_ns() - t0);
+            for (int r = 0; r < rounds; r++) find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
+            fprintf(out, " %.1f", (now_ns() - t0) / rounds);
         }
     } else {
         double *best = malloc(sizeof(double) * (size_t)pairs);
         for (int i = 0; i < pairs; i++) best[i] = 1e300;
-        for (int r = 0; r < rounds; r++)
-            for (int i = 0; i < pairs; i++) {
+        for (int i = 0; i < pairs; i++)
+            for (int r = 0; r < rounds; r++) {
                 double t0 = now_ns();
                 find_path(pq[4 * i], pq[4 * i + 1], pq[4 * i + 2], pq[4 * i + 3]);
                 double t = now_ns() - t0;

@@ -20,7 +20,7 @@ public sealed partial class AStar
     readonly Func<Node, double> _manhattan2;
     BinaryHeap? _open;
     Tiles? _tiles;
-    Node? _startNode, _endNode;
+    int _startNode = -1, _endNode = -1; // grid indices: a search touches no node objects until it builds the path
     readonly List<Node> _path = new();
     List<Node>? _floydPath, _linePath;
     readonly double _straightCost = 1.0;
@@ -41,6 +41,7 @@ public sealed partial class AStar
         if (_tiles == tiles) return;
         _tiles = tiles;
         _open = new BinaryHeap(tiles);
+        _startNode = _endNode = -1;
     }
 
     /// <summary>The last path found, start first; the path finder's own list, emptied by the next search.</summary>
@@ -75,23 +76,23 @@ public sealed partial class AStar
     {
         var tiles = _tiles ?? throw new InvalidOperationException("AStar.FindPath: no grid was set (SetTiles)");
         LastExpanded = 0;
-        var end = tiles.GetNode(endX, endY);
-        if (end is null) return false;
-        var start = tiles.GetNode(startX, startY);
-        if (start is null) return false;
-        while (end.mask == TileMask.HINDER)
+        int cols = tiles.NumCols, rows = tiles.NumRows;
+        if ((uint)endX >= (uint)cols || (uint)endY >= (uint)rows) return false;
+        if ((uint)startX >= (uint)cols || (uint)startY >= (uint)rows) return false;
+        var state = tiles.State;
+        // the walk stays inside the rectangle spanned by start and end
+        while ((state[endY * cols + endX].Links & NodeState.Blocked) != 0)
         {
             endY += Math.Sign(startY - endY);
             endX += Math.Sign(startX - endX);
             if (endX == startX && endY == startY) return false;
-            end = tiles.GetNode(endX, endY)!; // inside the rectangle spanned by start and end
         }
         Clear();
         NextVersion(tiles);
-        _startNode = start;
-        _endNode = end;
+        _startNode = startY * cols + startX;
+        _endNode = endY * cols + endX;
         _open!.Reset();
-        start.G = 0;
+        state[_startNode].G = 0;
         return Search();
     }
 
@@ -112,8 +113,10 @@ public sealed partial class AStar
     /// <summary>Runs the search set up by <see cref="FindPath"/>; true when the end was reached.</summary>
     public bool Search()
     {
-        if (_tiles is null || _startNode is null || _endNode is null) return false;
-        if (heuristic == _manhattan2) return Search(new Manhattan2Estimate(_endNode.x, _endNode.y));
+        if (_tiles is null || _startNode < 0) return false;
+        ref var end = ref _tiles.State[_endNode];
+        // the default estimate runs inline; another instance of the same method does too, after a slower check
+        if (ReferenceEquals(heuristic, _manhattan2) || heuristic == _manhattan2) return Search(new Manhattan2Estimate(end.X, end.Y));
         return Search(new DelegateEstimate(heuristic, _tiles.Nodes));
     }
 
@@ -140,7 +143,8 @@ public sealed partial class AStar
         ref NodeState state = ref MemoryMarshal.GetArrayDataReference(tiles.State);
         ref int offsets = ref MemoryMarshal.GetArrayDataReference(tiles.LinkOffset);
         ref double costs = ref MemoryMarshal.GetArrayDataReference(tiles.LinkCost);
-        int now = _nowversion, end = _endNode!.Index, c = _startNode!.Index, expanded = 0;
+        ref double hs = ref MemoryMarshal.GetArrayDataReference(tiles.H);
+        int now = _nowversion, end = _endNode, c = _startNode, expanded = 0;
         Unsafe.Add(ref state, c).Version = now;
         while (c != end)
         {
@@ -155,14 +159,14 @@ public sealed partial class AStar
                 inX = cx - P.X;
                 inY = cy - P.Y;
             }
-            int links = C.Links;
+            int links = C.Links & 0xFF;
             while (links != 0)
             {
                 int k = System.Numerics.BitOperations.TrailingZeroCount(links);
                 links &= links - 1;
                 int m = c + Unsafe.Add(ref offsets, k);
                 ref NodeState M = ref Unsafe.Add(ref state, m);
-                if (M.Mask == TileMask.HINDER) continue;
+                if ((M.Links & NodeState.Blocked) != 0) continue;
                 int mx = M.X, my = M.Y;
                 int corner = straightOn || (mx - cx == inX && my - cy == inY) ? 0 : CornerCost;
                 double g = (Unsafe.Add(ref costs, k) + cg) + corner;
@@ -172,9 +176,9 @@ public sealed partial class AStar
                 {
                     M.F = f;
                     M.G = g;
-                    M.H = h;
+                    Unsafe.Add(ref hs, m) = h;
                     M.Parent = c;
-                    open.Push(m);
+                    open.Push(m, f);
                     M.Version = now;
                 }
                 else if (M.F > f)
@@ -183,7 +187,8 @@ public sealed partial class AStar
                     M.Parent = c;
                     M.F = f;
                     M.G = g;
-                    M.H = h;
+                    Unsafe.Add(ref hs, m) = h;
+                    open.Refresh(m, f);
                 }
             }
             if (open.IsEmpty)
@@ -210,16 +215,16 @@ public sealed partial class AStar
     public void BuildPath()
     {
         _path.Clear();
-        if (_tiles is null || _startNode is null || _endNode is null) return;
+        if (_tiles is null || _startNode < 0) return;
         var nodes = _tiles.Nodes;
         var state = _tiles.State;
-        int start = _startNode.Index, n = 1;
-        for (int i = _endNode.Index; i != start; i = state[i].Parent, n++)
+        int start = _startNode, n = 1;
+        for (int i = _endNode; i != start; i = state[i].Parent, n++)
             if (state[i].Parent < 0 || n > state.Length)
                 throw new InvalidOperationException("AStar.BuildPath: the predecessors do not lead back to the start");
         CollectionsMarshal.SetCount(_path, n);
         var span = CollectionsMarshal.AsSpan(_path);
-        for (int i = _endNode.Index; n > 0; i = state[i].Parent) span[--n] = nodes[i];
+        for (int i = _endNode; n > 0; i = state[i].Parent) span[--n] = nodes[i];
     }
 
     /// <summary>x belongs nearer the top of the open list than y (the heap's usual order).</summary>
@@ -275,7 +280,7 @@ public sealed partial class AStar
     /// <summary>Distance on a board whose rows are shifted by half a tile; the node's row term is truncated, the end's is not.</summary>
     public double ChineseCheckersEuclidian2(Node node)
     {
-        var end = _endNode!;
+        var end = EndNode();
         double u = node.x + node.y / 2 - end.x - end.y / 2;
         double v = Math.Truncate(node.y / _twoOneTwoZero) - end.y / _twoOneTwoZero;
         return Math.Sqrt(u * u + v * v);
@@ -283,7 +288,10 @@ public sealed partial class AStar
 
     (int Dx, int Dy) ToEnd(Node node)
     {
-        var end = _endNode ?? throw new InvalidOperationException("AStar: a heuristic needs the end of a search");
+        var end = EndNode();
         return (node.x - end.x, node.y - end.y);
     }
+
+    Node EndNode() => _tiles is not null && _endNode >= 0 ? _tiles.Nodes[_endNode]
+        : throw new InvalidOperationException("AStar: a heuristic needs the end of a search");
 }

@@ -5,32 +5,43 @@ using System.Runtime.InteropServices;
 namespace Morvane.Quillet;
 
 /// <summary>
-/// The search state of one tile, kept in the grid's flat array so that a search walks plain memory. The fields
-/// a node's neighbour test, its heuristic and its update touch share one cache line or two.
+/// The search state of one tile, kept in the grid's flat array so that a search walks plain memory: 32 bytes, two
+/// tiles to a cache line. The estimate H is written by a search but never read by it, so it lives apart
+/// (<see cref="Tiles.H"/>), and so does the full mask value; a bit here says whether the tile is blocked.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct NodeState
 {
-    public double F, G, H;
+    /// <summary>Set in <see cref="Links"/> when the tile's mask is <see cref="TileMask.HINDER"/>.</summary>
+    public const int Blocked = 1 << 8;
+
+    public double F, G;
     /// <summary>Index of the predecessor in the grid, or -1.</summary>
     public int Parent;
     public int Version;
-    public int X, Y, Mask;
-    /// <summary>One bit per linked neighbour, in link order (see <see cref="Tiles.LinkOffset"/>).</summary>
+    /// <summary>Bits 0-7: one per linked neighbour, in link order (see <see cref="Tiles.LinkOffset"/>); bit 8: <see cref="Blocked"/>.</summary>
     public int Links;
+    /// <summary>Column in the low 16 bits, row in the high 16 bits.</summary>
+    public int XY;
+
+    public readonly int X => XY & 0xFFFF;
+    public readonly int Y => (int)((uint)XY >> 16);
 }
 
 /// <summary>
-/// A tile of the path grid. A node made by a <see cref="Tiles"/> reads and writes its state in the grid's flat
-/// arrays, so the grid stays the one owner of the search state and a node handed out is always current; a node
-/// made with the public constructor (a scratch cell) has a state of its own.
+/// A tile of the path grid. A node made by a <see cref="Tiles"/> reads and writes its search state in the grid's
+/// flat arrays, so the grid stays the one owner of that state and a node handed out is always current; a node
+/// made with the public constructor (a scratch cell) keeps a state of its own.
 /// </summary>
 public sealed class Node
 {
     readonly NodeState[] _store;
     readonly int _index;
     readonly Tiles? _tiles;
-    Node? _ownParent; // a scratch node's predecessor; grid nodes keep theirs as an index
+    int _x, _y;       // a scratch node's position; a grid node's is in its state
+    double _h;        // a scratch node's estimate; a grid node's is in the grid's H array
+    Node? _ownParent; // a scratch node's predecessor; a grid node's is an index
+    int _mask;
 
     /// <summary>Second mask value; 0 at construction and after <see cref="Dispose"/>.</summary>
     public int pMask;
@@ -38,14 +49,18 @@ public sealed class Node
     public Node(int x, int y, int mask)
     {
         _store = new NodeState[1];
-        _store[0] = new NodeState { X = x, Y = y, Mask = mask, Parent = -1, Version = 1 };
+        _store[0] = new NodeState { Parent = -1, Version = 1 };
+        _x = x;
+        _y = y;
+        this.mask = mask;
     }
 
-    internal Node(Tiles tiles, NodeState[] store, int index)
+    internal Node(Tiles tiles, NodeState[] store, int index, int mask)
     {
         _tiles = tiles;
         _store = store;
         _index = index;
+        _mask = mask;
     }
 
     ref NodeState S => ref _store[_index];
@@ -56,14 +71,42 @@ public sealed class Node
     /// <summary>The node's position in its grid's arrays.</summary>
     internal int Index => _index;
 
-    /// <summary>Column of the tile, 0 at the left.</summary>
-    public int x { get => S.X; set => S.X = value; }
+    /// <summary>Column of the tile, 0 at the left. A grid node's position is kept in 16 bits (0 to 65535).</summary>
+    public int x
+    {
+        get => _tiles is null ? _x : S.X;
+        set
+        {
+            if (_tiles is null) { _x = value; return; }
+            S.XY = (S.XY & ~0xFFFF) | GridCoordinate(value);
+        }
+    }
 
     /// <summary>Row of the tile, 0 at the first row of the map file.</summary>
-    public int y { get => S.Y; set => S.Y = value; }
+    public int y
+    {
+        get => _tiles is null ? _y : S.Y;
+        set
+        {
+            if (_tiles is null) { _y = value; return; }
+            S.XY = (S.XY & 0xFFFF) | GridCoordinate(value) << 16;
+        }
+    }
+
+    static int GridCoordinate(int value) => (uint)value <= 0xFFFF ? value
+        : throw new ArgumentOutOfRangeException(nameof(value), value, "Node: a grid node's coordinates lie between 0 and 65535");
 
     /// <summary>The tile's mask value as read from the map file (see <see cref="TileMask"/>).</summary>
-    public int mask { get => S.Mask; set => S.Mask = value; }
+    public int mask
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            ref var s = ref S;
+            s.Links = value == TileMask.HINDER ? s.Links | NodeState.Blocked : s.Links & ~NodeState.Blocked;
+        }
+    }
 
     /// <summary>G + H of the node's last evaluation.</summary>
     public double F { get => S.F; set => S.F = value; }
@@ -72,7 +115,15 @@ public sealed class Node
     public double G { get => S.G; set => S.G = value; }
 
     /// <summary>Heuristic estimate of the remaining cost.</summary>
-    public double H { get => S.H; set => S.H = value; }
+    public double H
+    {
+        get => _tiles is null ? _h : _tiles.H[_index];
+        set
+        {
+            if (_tiles is null) _h = value;
+            else _tiles.H[_index] = value;
+        }
+    }
 
     /// <summary>Number of the search that last reached the node; 1 at construction.</summary>
     public int version { get => S.Version; set => S.Version = value; }
@@ -91,18 +142,16 @@ public sealed class Node
     }
 
     /// <summary>The outgoing edges built by the grid, in link order; a scratch node has none.</summary>
-    public NodeLinks links => new(_tiles, _index, _tiles is null ? 0 : S.Links);
+    public NodeLinks links => new(_tiles, _index, _tiles is null ? 0 : S.Links & 0xFF);
 
     /// <summary>Forgets the tile: position, masks, costs and predecessor become 0 or null and the links go; the version stays.</summary>
     public void Dispose()
     {
-        ref var s = ref S;
-        s.X = s.Y = s.Mask = 0;
-        s.F = s.G = s.H = 0;
-        s.Parent = -1;
-        s.Links = 0;
-        pMask = 0;
-        _ownParent = null;
+        x = y = 0;
+        mask = pMask = 0;
+        F = G = H = 0;
+        parent = null;
+        S.Links = 0;
     }
 
     public override string ToString() => $"Node({x}, {y}, mask {mask})";

@@ -16,6 +16,7 @@ public sealed class Tiles
 
     readonly Node[] _nodes; // the node of column x, row y at y * _numCols + x
     readonly NodeState[] _state;
+    readonly double[] _h;
     readonly int _numCols, _numRows;
     readonly double _straightCost = 1.0;
     readonly double _diagCost = 1.4142135623730951;
@@ -26,7 +27,7 @@ public sealed class Tiles
     public Tiles(byte[] maskData, int numCols, int numRows)
     {
         ArgumentNullException.ThrowIfNull(maskData);
-        if (numCols < 0 || numRows < 0)
+        if (numCols < 0 || numRows < 0 || numCols > 0xFFFF || numRows > 0xFFFF)
             throw new ArgumentException($"Tiles: a grid of {numCols} × {numRows} tiles cannot be built");
         long needed = MaskOffset + 2L * numCols * numRows;
         if (needed > Array.MaxLength) throw new ArgumentException($"Tiles: a grid of {numCols} × {numRows} tiles is too large");
@@ -37,6 +38,7 @@ public sealed class Tiles
         int count = numCols * numRows;
         _state = new NodeState[count];
         _nodes = new Node[count];
+        _h = new double[count];
         for (int i = 0; i < 8; i++)
         {
             _linkOffset[i] = LinkDx[i] + LinkDy[i] * numCols;
@@ -46,8 +48,11 @@ public sealed class Tiles
             for (int x = 0; x < numCols; x++, i++)
             {
                 int mask = Util.ReadShort(maskData, MaskOffset + 2 * i, true);
-                _state[i] = new NodeState { X = x, Y = y, Mask = mask, Parent = -1, Version = 1 };
-                _nodes[i] = new Node(this, _state, i);
+                _state[i] = new NodeState
+                {
+                    XY = x | y << 16, Parent = -1, Version = 1, Links = mask == TileMask.HINDER ? NodeState.Blocked : 0,
+                };
+                _nodes[i] = new Node(this, _state, i, mask);
             }
         CalculateLinks();
     }
@@ -80,16 +85,19 @@ public sealed class Tiles
             if (x != nx && y != ny && (Blocked(nx, y) || Blocked(x, ny))) continue;
             bits |= 1 << k;
         }
-        _state[i].Links = bits;
+        _state[i].Links = (_state[i].Links & NodeState.Blocked) | bits;
     }
 
-    bool Blocked(int x, int y) => _state[y * _numCols + x].Mask == TileMask.HINDER;
+    bool Blocked(int x, int y) => (_state[y * _numCols + x].Links & NodeState.Blocked) != 0;
 
     // ---- for the path finder ---------------------------------------------------------------------------
 
     internal int Count => _state.Length;
 
     internal NodeState[] State => _state;
+
+    /// <summary>Each node's estimate H, apart from the state the search reads.</summary>
+    internal double[] H => _h;
 
     internal Node[] Nodes => _nodes;
 
