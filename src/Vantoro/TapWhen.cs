@@ -29,10 +29,20 @@ public static class TapWhen
         });
     }
 
-    /// <summary>Where the centre of the active object's rectangle is drawn, in screen pixels; null while there is none.</summary>
+    /// <summary>
+    /// Where the centre of the active object's rectangle is drawn, in screen pixels, or for an object of the world
+    /// (no rectangle) where the main camera shows its position; null while there is none or it is off screen.
+    /// </summary>
     static Vector2? Centre(string name)
     {
-        if (GameObject.Find(name) is not { RectTransform: { } rt } go || go.GetComponentInParent<Canvas>() is not { } canvas) return null;
+        if (GameObject.Find(name) is not { } found) return null;
+        if (found.RectTransform is null)
+        {
+            if (Camera.Main is not { } cam) return null;
+            var p = cam.WorldToScreenPoint(found.Transform.Position);
+            return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < Screen.Width && p.Y < Screen.Height ? new Vector2(p.X, p.Y) : null;
+        }
+        if (found is not { RectTransform: { } rt } go || go.GetComponentInParent<Canvas>() is not { } canvas) return null;
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
         return canvas.WorldToScreen((c[0] + c[2]) / 2);

@@ -22,4 +22,20 @@ public abstract class EngineTest : IDisposable
     }
 
     protected static void Frames(int n = 1) => EngineHost.Step(n);
+
+    /// <summary>
+    /// Bytes this thread allocated over <paramref name="frames"/> frames: the quietest of three windows, so a one-off
+    /// allocation elsewhere on the thread is not counted as the loop's.
+    /// </summary>
+    protected static long AllocatedPerWindow(int frames = 20)
+    {
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -14,6 +14,9 @@ public sealed class BadInputTests : PackTest
         { "res/prefabs/defaultalert_update.template.json", "\"asset\": \"alert_bg\"", "\"asset\": \"alert_bg\" }, \"Extra\": { \"bundle\": \"ui/missing\", \"asset\": \"x\"", "game/res/prefabs/defaultalert_update.bundle.json" },
         { "src/protobuf/login.proto", "int32 code = 1;", "int32 code = 1 oops;", "game/src/protobuf/login.proto" },
         { "package.json", "\"switchDate\": [2099, 1, 1]", "\"switchDate\": [2099, 13, 1]", "game/package.json" },
+        // A map grid with a character its legend lacks, and a building whose template no bundle makes.
+        { "res/map/city.grid.txt", "~", "?", "game/res/map/city.map.json" },
+        { "res/map/city.map.json", "\"template\": \"shop\"", "\"template\": \"castle\"", "game/res/map/city.map.json" },
     };
 
     [Theory]

@@ -1,5 +1,5 @@
 -- A switch for looking at one screen without playing up to it: VANTORO_SHOW names the screen
--- (login, loading, hall, bag, settings, notice, task, guide). Unset, the game waits for the player.
+-- (login, loading, hall, bag, settings, notice, task, guide, city). Unset, the game waits for the player.
 local Debug = {}
 
 local show = os.getenv("VANTORO_SHOW") or ""

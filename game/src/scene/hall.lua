@@ -16,6 +16,11 @@ function HallScene:OnAwake(scene)
     mgr:AddUI("HallUI", "prefabs/hall", "HallUI", require("ui/hall").New())
 end
 
+--- Back to the hall from another scene of the game (the player stays logged in).
+function Hall.Return()
+    mgr:EnterScene("Main", Hall.Preload, HallScene, Loading.OnSwitchProgress, Loading.New(), Loading.Preload, false)
+end
+
 --- Goes from the login to the hall through the loading scene.
 function Hall.Enter(name, server)
     Player.Login(name, server)

@@ -33,6 +33,11 @@ function HallUI.New()
             Btn_settings = function() require("ui/settings").Open() end,
             Btn_notice = function() require("ui/notice").Open() end,
             Btn_task = function() require("ui/task").Toggle(view:GetChild("Node_module")) end,
+            Btn_city = function()
+                -- Leaving before the first-visit guide came up: it must not come up over the next scene.
+                TimerManager.Instance:RemoveTimer("hall.guide")
+                require("scene/city").Enter()
+            end,
         }
         for name, fn in pairs(open) do
             local go = view:GetChild(name)
@@ -51,6 +56,7 @@ function HallUI.New()
         elseif show == "settings" then require("ui/settings").Open()
         elseif show == "notice" then require("ui/notice").Open()
         elseif show == "task" then require("ui/task").Toggle(self.view:GetChild("Node_module"))
+        elseif show == "city" then require("scene/city").Enter()
         end
     end
 

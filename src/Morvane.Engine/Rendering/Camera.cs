@@ -26,6 +26,14 @@ public class Camera : Component
     public float Depth { get; set; }
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    /// <summary>
+    /// The object layers whose world drawables (sprites, grounds) this camera draws, one bit a layer: everything by
+    /// default. An interface camera that sees the whole world plane would otherwise draw the world a second time.
+    /// </summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Whether this camera draws the world objects of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
     /// <summary>Viewport rectangle in 0..1 of the screen.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 

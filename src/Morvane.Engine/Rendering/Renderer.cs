@@ -297,6 +297,12 @@ public static class Renderer
         if (!first && cam.ClearFlags == CameraClearFlags.SolidColor)
             b.FillRect(clip.X, clip.Y, clip.Width, clip.Height, Rgba32.From(cam.BackgroundColor.WithAlpha(1)));
 
+        var view = WorldToScreenMatrix(cam, s_screenH);
+        bool persp = !cam.Orthographic;
+        var grounds = TileGround.EnabledList;
+        for (int i = 0; i < grounds.Count; i++)
+            if (grounds[i].IsActiveAndEnabled && cam.Sees(grounds[i].GameObject.Layer)) DrawGround(b, grounds[i], cam, grounds[i].Transform.LocalToWorldMatrix * view, persp);
+
         var list = SpriteRenderer.EnabledList;
         int n = 0;
         if (s_spriteKeys.Length < list.Count) s_spriteKeys = new SpriteKey[Math.Max(list.Count, s_spriteKeys.Length * 2)];
@@ -305,15 +311,13 @@ public static class Renderer
         for (int i = 0; i < list.Count; i++)
         {
             var sr = list[i];
-            if (sr.Sprite is null || !sr.IsActiveAndEnabled || sr.Sprite.Texture.IsDestroyed) continue;
+            if (sr.Sprite is null || !sr.IsActiveAndEnabled || sr.Sprite.Texture.IsDestroyed || !cam.Sees(sr.GameObject.Layer)) continue;
             float dist = Vector3.Dot(sr.Transform.Position - camPos, fwd);
             if (dist < cam.NearClipPlane || dist > cam.FarClipPlane) continue;
             s_spriteKeys[n++] = new SpriteKey { Order = sr.SortingOrder, Distance = dist, Index = i, Renderer = sr };
         }
         var keys = s_spriteKeys.AsSpan(0, n);
         keys.Sort();
-        var view = WorldToScreenMatrix(cam, s_screenH);
-        bool persp = !cam.Orthographic;
         for (int i = 0; i < n; i++)
         {
             var sr = keys[i].Renderer;
@@ -321,6 +325,30 @@ public static class Renderer
             DrawSprite(b, sr, sr.Transform.LocalToWorldMatrix * view, persp);
         }
         if (!full) b.PopClip();
+    }
+
+    static void DrawGround(IRenderBackend b, TileGround g, Camera cam, in Matrix4x4 m, bool persp)
+    {
+        var c = Rgba32.From(g.Color);
+        if (c.A == 0 || !g.VisibleCells(cam, out int x0, out int y0, out int x1, out int y1)) return;
+        float left = -g.Width * 0.5f, top = g.Height * 0.5f, cw = g.CellWidth, ch = g.CellHeight;
+        if (g.Image is { Texture.IsDestroyed: false } image)
+        {
+            SpriteUv(image, out float u0, out float vTop, out float u1, out float vBottom);
+            EmitRect(b, GetTexture(b, image.Texture), m, persp, left, -top, -left, top, u0, vTop, u1, vBottom, c);
+            return;
+        }
+        for (int y = y0; y <= y1; y++)
+        {
+            float yTop = top - y * ch;
+            for (int x = x0; x <= x1; x++)
+            {
+                if (g.SpriteFor(g.GetCell(x, y)) is not { Texture.IsDestroyed: false } s) continue;
+                SpriteUv(s, out float u0, out float vTop, out float u1, out float vBottom);
+                float xl = left + x * cw;
+                EmitRect(b, GetTexture(b, s.Texture), m, persp, xl, yTop - ch, xl + cw, yTop, u0, vTop, u1, vBottom, c);
+            }
+        }
     }
 
     static void DrawSprite(IRenderBackend b, SpriteRenderer sr, in Matrix4x4 m, bool persp)

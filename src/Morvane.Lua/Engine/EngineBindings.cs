@@ -20,13 +20,24 @@ using Component = Morvane.Engine.Component;
 [assembly: LuaExposeType(typeof(Application), Members = new[] { "Quit", "Platform", "IsEditor", "IsMobilePlatform", "DataPath", "PersistentDataPath", "Version", "ProductName", "RunInBackground", "OpenUrl", "IsQuitting" })]
 [assembly: LuaExposeType(typeof(RuntimePlatform))]
 [assembly: LuaExposeType(typeof(AsyncOperation), Members = new[] { "IsDone", "Progress", "Error", "Priority" })]
-[assembly: LuaExposeType(typeof(Camera), Members = new[] { "Main", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "Depth", "BackgroundColor", "Aspect",
+[assembly: LuaExposeType(typeof(Camera), Members = new[] { "Main", "CullingMask", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "Depth", "BackgroundColor", "Aspect",
     "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint" })]
 [assembly: LuaExposeType(typeof(Texture2D), Members = new[] { "New", "Width", "Height", "Filter", "Apply" })]
 [assembly: LuaExposeType(typeof(Sprite), Members = new[] { "Texture", "Rect", "Pivot", "PixelsPerUnit", "FromTexture" })]
+// Scripts that take touches themselves ask whether a control is under the pointer.
+[assembly: LuaExposeType(typeof(EventSystem), Members = new[] { "IsPointerOverUIElement" })]
+[assembly: LuaExposeType(typeof(TextAsset), Members = new[] { "Text", "Bytes" })]
+[assembly: LuaExposeType(typeof(SpriteRenderer), Members = new[] { "Sprite", "Color", "FlipX", "FlipY", "SortingOrder" })]
+[assembly: LuaExposeType(typeof(TileGround), Members = new[] { "SetGrid", "SetCells", "SetCell", "GetCell", "SetSprite", "Image", "Color",
+    "Cols", "Rows", "CellWidth", "CellHeight", "Width", "Height" })]
 [assembly: LuaExposeType(typeof(AnimationClip), Members = new[] { "Length", "WrapMode", "IsLooping" })]
 [assembly: LuaExposeType(typeof(AnimationWrapMode))]
 [assembly: LuaExposeType(typeof(Animation), Members = new[] { "Clip", "GetClip", "Play", "Stop", "IsPlaying", "IsPlayingClip", "Speed", "PlaybackTime", "PlayAutomatically" })]
+// Tweens reach scripts made by the runtime's script library; scripts control them further.
+[assembly: LuaExposeType(typeof(Tween), Members = new[] { "Kill", "Complete", "Pause", "Play", "IsActive", "IsPlaying", "IsComplete",
+    "Duration", "Delay", "Loops", "Elapsed", "Ease", "SetEase", "SetDelay", "SetLoops", "SetIgnoreTimeScale" })]
+[assembly: LuaExposeType(typeof(Ease))]
+[assembly: LuaExposeType(typeof(LoopType))]
 
 // Interface controls.
 [assembly: LuaExposeType(typeof(PointerEventData), Members = new[] { "PointerId", "Button", "Position", "Delta", "PressPosition", "ClickCount", "Dragging" })]

@@ -29,5 +29,20 @@ using Morvane.Quillet;
     "AddUI", "RemoveUI", "GetUI", "ShowUI", "HideUI", "AddModule", "RemoveModule", "GetModule",
     "AddPopup", "GetPopup", "RemovePopup", "RemoveAllPopup", "AddSysPopup", "GetSysPopup", "RemoveSysPopup", "RemoveAllSysPopup",
     "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
+[assembly: LuaExposeType(typeof(BaseCamera), Members = new[] { "Start", "LockAtFocus", "SetCenter", "ZoomTo", "GetCamera",
+    "ZoomMax", "ZoomTarget", "ZoomSize", "IsInZoom" })]
+// ZoomTo in both forms: the move-less one of every map camera and the one with a move and a function.
+[assembly: LuaExposeType(typeof(SceneCamera), Members = new[] { "Shake", "ZoomTo" })]
 // A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
 [assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
+// The path grid: scripts may build one from a map file's bytes and read its nodes; the path finder is the map's.
+[assembly: LuaExposeType(typeof(Tiles), Members = new[] { "New", "GetNode", "NumCols", "NumRows" })]
+[assembly: LuaExposeType(typeof(Map), Members = new[] { "Instance", "Init", "Dispose", "SetMapData", "SetHero", "FindPath", "AddTile", "RemoveTile",
+    "AddMapBuilding", "RemoveMapBuilding", "AddMapObject", "RemoveMapObject", "TileToWorldPosX", "TileToWorldPosY", "GetTileNode", "GetTileMask",
+    "GetBuildingList", "GetDirection", "MapWidth", "MapHeight", "RowNum", "ColNum" })]
+// A path's tiles as the map's FindPath hands them over: where each is and what its mask says.
+[assembly: LuaExposeType(typeof(Node), Members = new[] { "x", "y", "mask" })]
+[assembly: LuaExposeType(typeof(MapBuilding), Members = new[] { "New", "Id", "X", "Y", "ResPath" })]
+// The walker every map object is; the hero and the characters with skins derive from it.
+[assembly: LuaExposeType(typeof(MapObject), Members = new[] { "New", "Init", "Dispose", "Update", "SetSkin", "AddChild", "SetTilePos", "MoveTo",
+    "ChangeAction", "SetSortingOrder", "ClearMoveTask", "GetView", "Id", "TileX", "TileY", "TimeStay" })]

@@ -32,6 +32,13 @@ internal static class LuaCallbacks
         f = null;
     }
 
+    public static void Call(LuaFunction? f, string where)
+    {
+        if (f is not { IsAlive: true }) return;
+        try { f.Call(); }
+        catch (Exception e) { Report(where, e); }
+    }
+
     public static void Call<T1>(LuaFunction? f, string where, T1 a)
     {
         if (f is not { IsAlive: true }) return;

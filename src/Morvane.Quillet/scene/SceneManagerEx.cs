@@ -31,9 +31,13 @@ public partial class SceneManagerEx : SceneManager
     /// <summary>Runs for every scene a switch loads, the loading scene included.</summary>
     static void OnSceneComplete(BaseScene scene, LuaTable? luaSceneClass, LuaFunction? progressCallback, LuaTable? luaLoadingClass)
     {
-        // The camera component of the map's cameras joins here once it exists; until then the object is kept as it is.
-        if (GameObject.Find("Main Camera") is { } mainCamera) scene.SceneCamera = mainCamera;
-        if (GameObject.Find("UICamera") is { } uiCamera) scene.UICamera = uiCamera;
+        if (GameObject.Find(SceneSkeleton.MainCamera) is { } mainCamera)
+        {
+            // One per camera, whoever added it first (a scene file may already carry it).
+            if (mainCamera.GetComponent<SceneCamera>() is null) mainCamera.AddComponent<SceneCamera>();
+            scene.SceneCamera = mainCamera;
+        }
+        if (GameObject.Find(SceneSkeleton.UICamera) is { } uiCamera) scene.UICamera = uiCamera;
         var canvas = GameObject.Find("Canvas");
         if (canvas is null)
         {

@@ -25,6 +25,8 @@ public static class SceneSkeleton
     public const string SysModalLayer = "SysModalLayer";
     public const string MainCamera = "Main Camera";
     public const string UICamera = "UICamera";
+    /// <summary>The object layer of interface objects, the only one the interface camera draws world objects of.</summary>
+    public const int InterfaceObjectLayer = 5;
 
     /// <summary>The layers below "Canvas", bottom first: later ones draw over earlier ones.</summary>
     public static IReadOnlyList<string> Layers { get; } = [UILayer, PopupLayer, GuideLayer, TipLayer, SysLayer];
@@ -53,6 +55,8 @@ public static class SceneSkeleton
         uiCamera.OrthographicSize = DesignHeight / 200f;
         uiCamera.Depth = 1;
         uiCamera.ClearFlags = CameraClearFlags.Depth;
+        // It draws the canvas only: the map's ground and sprites are the main camera's.
+        uiCamera.CullingMask = 1 << InterfaceObjectLayer;
 
         var canvasGo = GameObject.CreateTemplate(Canvas, ui: true);
         var canvas = canvasGo.AddComponent<Engine.UI.Canvas>();

@@ -95,14 +95,6 @@ public sealed class FrameLoopTests : CoreTest
         Tracer.Quiet.UnionWith(["Update", "LateUpdate", "FixedUpdate"]);
         InputSimulator.MoveTo(new Vector2(50, 50));
         Frames(10);
-        // The quietest of three windows: a one-off allocation elsewhere on the thread is not the loop's.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least != 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(20);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocatedPerWindow());
     }
 }

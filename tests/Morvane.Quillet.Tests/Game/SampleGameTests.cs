@@ -290,4 +290,50 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Assert.DoesNotContain("星河旅人", System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(_settings)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void The_city_draws_the_path_to_a_touched_tile_the_walker_walks_it_and_the_camera_follows_inside_the_map()
+    {
+        var login = StartGame();
+        Tap(login.GetChild("Input_account")!);
+        InputSimulator.Type("城市漫步");
+        InputSimulator.Key(KeyCode.Return);
+        Until(() => !InputSimulator.HasPending, "typing");
+        var hall = EnterHall(login);
+        Tap(hall.GetChild("Btn_city")!);
+        Until(() => Scenes.CurrScene is { Id: "City", IsActive: true }, "the city");
+        Frames(5);
+
+        var map = Morvane.Quillet.Map.Instance;
+        Assert.Equal((180, 240), (map.RowNum, map.ColNum));
+        Assert.NotEmpty(map.GetBuildingList());
+        var walker = map.Hero!;
+        Assert.Equal((128, 36), (walker.TileX, walker.TileY));
+        var camera = GameObject.Find("Main Camera")!;
+        Assert.NotNull(camera.GetComponent<SceneCamera>());
+        var cam = camera.GetComponent<Camera>()!;
+        // The camera is over the walker.
+        Assert.Equal(walker.GetView()!.Transform.Position.X, cam.Transform.Position.X, 2);
+
+        // A touch five tiles to the right: the path is drawn as steps and walked.
+        var target = new Vector3(map.TileToWorldPosX(133) / 100, map.TileToWorldPosY(36) / 100, 0);
+        var at = cam.WorldToScreenPoint(target);
+        TapAt(new Vector2(at.X, at.Y));
+        Assert.Contains(Infos, l => l.Contains("city path to (133, 36): 5 tiles"));
+        var elements = GameObject.Find("City")!.Transform.Find("ElementLayer")!;
+        Assert.Equal(5, Enumerable.Range(0, elements.ChildCount).Count(i => elements.GetChild(i).GameObject.Name == "Step"));
+        Until(() => walker.TileX == 133 && walker.State == (int)MapObjectState.Stand, "the walk's end");
+        Frames(2);
+        Assert.Equal(walker.GetView()!.Transform.Position.X, cam.Transform.Position.X, 2);
+
+        // A touch on a button is not a walk.
+        Tap(Scene.GetChild("Btn_shake")!);
+        Frames(60);
+        Assert.Equal((133, 36), (walker.TileX, walker.TileY));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+
+        Tap(Scene.GetChild("Btn_back")!);
+        Until(() => Scenes.CurrScene is { Id: "Main", IsActive: true } s && s.GetUI("HallUI") is not null, "the hall again");
+        Assert.Empty(Errors);
+    }
 }

@@ -56,4 +56,38 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
         var panel = At(-250, -200);
         Assert.True(panel.R8 < 50 && panel.G8 < 60 && panel.B8 < 90, $"the form panel is drawn as {panel}");
     }
+
+    [Fact]
+    public void A_tap_on_a_building_of_the_city_draws_the_path_to_the_tile_before_it()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        var shot = Path.Combine(_dir.FullName, "city.png");
+        var environment = new Dictionary<string, string>
+        {
+            ["VANTORO_SHOW"] = "city",
+            ["VANTORO_SCREEN"] = "1334x750",
+            ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
+        };
+        // The walker starts at tile (128, 36), three tiles right of the shop on (125..123, 36): its tile is blocked, so
+        // the path ends on the tile before it, (125, 36), and stays drawn while the walker stands there.
+        var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
+            "--platform", "desktop", "--data", data, "--tap-when", "building_10", "--screenshot", shot, "--at-frame", "1500");
+        Assert.True(code == 0, output);
+        Assert.Contains("Tap: building_10", output);
+        Assert.Contains("city path to (125, 36): 3 tiles", output);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var pixels = new ScreenCapture(img.Width, img.Height, img.Data);
+        // The camera keeps the walker in the middle; the steps it walked lie one and two tiles (64 pixels) to its right.
+        foreach (var x in new[] { 667 + 64, 667 + 128 })
+        {
+            var step = pixels.GetPixel(x, 375);
+            Assert.True(step.R8 > 230 && step.G8 > 210 && step.B8 > 140, $"the step at x = {x} is drawn as {step}");
+        }
+        var walker = pixels.GetPixel(667, 375);
+        Assert.True(walker.R8 > 200 && walker.G8 > 200 && walker.B8 > 200, $"the walker's middle is drawn as {walker}");
+        var grass = pixels.GetPixel(667 + 64, 375 - 64);
+        Assert.True(grass.G8 > grass.R8 && grass.G8 > grass.B8, $"the grass above the path is drawn as {grass}");
+    }
 }

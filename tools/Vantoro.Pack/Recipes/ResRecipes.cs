@@ -33,7 +33,8 @@ internal sealed class PackedBundle
 /// <summary>
 /// Turns the recipes below game/res into bundles, sounds and videos. Recipe kinds go by suffix:
 /// "*.bundle.json" (a bundle of generated and copied assets), "*.sound.json" (an Ogg Vorbis file) and
-/// "*.video.json" (a Motion-JPEG AVI). Files a bundle recipe refers to (templates, skeletons, texts) sit beside it.
+/// "*.video.json" (a Motion-JPEG AVI). Files a bundle recipe refers to (templates, skeletons, texts, maps and their
+/// grids) sit beside it.
 /// </summary>
 internal sealed class ResRecipes
 {
@@ -45,6 +46,7 @@ internal sealed class ResRecipes
     readonly FontLibrary _fonts;
     readonly Drawing _drawing;
     readonly HashSet<string> _referenced = new(StringComparer.Ordinal);
+    readonly List<(string Source, List<(int Id, string Bundle, string Asset)> Buildings)> _mapBuildings = new();
 
     public ResRecipes(string resRoot, FontLibrary fonts, string version = "")
     {
@@ -81,6 +83,12 @@ internal sealed class ResRecipes
         foreach (var b in Bundles)
             foreach (var d in b.Dependencies)
                 if (!names.Contains(d)) throw new PackException(b.Source, $"refers to the bundle \"{d}\", which no recipe makes");
+        // A map's buildings name templates that the game loads at run time: each must be a template some bundle makes.
+        foreach (var (source, buildings) in _mapBuildings)
+            foreach (var (id, bundleName, asset) in buildings)
+                if (Bundles.FirstOrDefault(b => b.Name == bundleName) is not { } bundle
+                    || !bundle.Assets.Any(x => x.Name == asset && x.Kind == AssetKind.Template))
+                    throw new PackException(source, $"building {id} names the template \"{asset}\" of the bundle \"{bundleName}\", which no recipe makes");
     }
 
     static string NameOf(string rel, string suffix, string display)
@@ -178,8 +186,18 @@ internal sealed class ResRecipes
                 catch (InvalidDataException e) { throw new PackException(display, "is not a usable animation clip: " + e.Message); }
                 return new PackedAsset { Name = name, Kind = AssetKind.AnimationClip, Data = data };
             }
+            case "map":
+            {
+                a.OnlyKeys("type", "name", "file");
+                var fileNode = a.Required("file");
+                var rel = Combine(dir, fileNode.String());
+                var data = MapRecipe.Build(ReadBeside(fileNode, dir), "game/res/" + rel, grid => ReadBeside(grid, Path.GetDirectoryName(rel)!.Replace('\\', '/')),
+                    out var buildings);
+                _mapBuildings.Add(("game/res/" + rel, buildings));
+                return new PackedAsset { Name = name, Kind = AssetKind.Text, Data = data };
+            }
             default:
-                throw a["type"].Error($"unknown asset type \"{type}\" (image, font, sound, text, template, skeleton, animationClip)");
+                throw a["type"].Error($"unknown asset type \"{type}\" (image, font, sound, text, template, skeleton, animationClip, map)");
         }
     }
 
