@@ -1,7 +1,7 @@
 -- The city: a map of 240 x 180 tiles from the map bundle, its ground drawn by mask value, its buildings from the
 -- map file. A touch on the ground draws the path the map finds to that tile (to the nearest tile before it when it
 -- is blocked) and sends the walker along it; the
--- camera follows the walker without leaving the map, zooms in and back, and shakes.
+-- camera follows the walker without leaving the map, zooms in and back (a button or the mouse wheel), and shakes.
 local City = {}
 
 local mgr = SceneManager.Instance
@@ -115,6 +115,9 @@ function CityScene:ClearSteps()
 end
 
 function CityScene:Tick()
+    -- The mouse wheel zooms too: forward in, back out.
+    local wheel = Input.MouseScrollDelta.Y
+    if (wheel > 0 and not self.zoomed) or (wheel < 0 and self.zoomed) then self:Zoom() end
     if not Input.GetMouseButtonUp(0) or EventSystem.IsPointerOverUIElement() then return end
     local map = Map.Instance
     local x, y = self:TileAt(Input.PointerPosition)

@@ -324,6 +324,9 @@ public static class Renderer
             keys[i].Renderer = null!;
             DrawSprite(b, sr, sr.Transform.LocalToWorldMatrix * view, persp);
         }
+        var lines = WorldLines.EnabledList;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].IsActiveAndEnabled && cam.Sees(lines[i].GameObject.Layer)) DrawLines(b, lines[i], lines[i].Transform.LocalToWorldMatrix * view, persp);
         if (!full) b.PopClip();
     }
 
@@ -349,6 +352,39 @@ public static class Renderer
                 EmitRect(b, GetTexture(b, s.Texture), m, persp, xl, yTop - ch, xl + cw, yTop, u0, vTop, u1, vBottom, c);
             }
         }
+    }
+
+    static void DrawLines(IRenderBackend b, WorldLines w, in Matrix4x4 m, bool persp)
+    {
+        var c = Rgba32.From(w.Color);
+        if (c.A == 0) return;
+        float half = MathF.Max(w.Width, 0.5f) * 0.5f;
+        foreach (var (from, to) in w.Lines)
+        {
+            if (!ProjectPoint(m, persp, from, out var p) || !ProjectPoint(m, persp, to, out var q)) continue;
+            var d = q - p;
+            float len = d.Length();
+            if (len < 1e-4f) continue;
+            var n = new Vector2(-d.Y, d.X) * (half / len);
+            Quad quad;
+            quad.P0 = p + n; quad.P1 = p - n; quad.P2 = q - n; quad.P3 = q + n;
+            quad.T0 = quad.T1 = quad.T2 = quad.T3 = new Vector2(0.5f, 0.5f);
+            quad.Tint = c;
+            b.DrawQuad(b.WhiteTexture, in quad);
+            s_quads++;
+        }
+    }
+
+    static bool ProjectPoint(in Matrix4x4 m, bool persp, Vector3 v, out Vector2 p)
+    {
+        var h = Vector4.Transform(new Vector4(v, 1), m);
+        if (persp)
+        {
+            if (h.W <= 1e-5f) { p = default; return false; }
+            p = new Vector2(h.X / h.W, h.Y / h.W);
+        }
+        else p = new Vector2(h.X, h.Y);
+        return true;
     }
 
     static void DrawSprite(IRenderBackend b, SpriteRenderer sr, in Matrix4x4 m, bool persp)

@@ -42,6 +42,7 @@ using Morvane.Quillet;
     "GetBuildingList", "GetDirection", "MapWidth", "MapHeight", "RowNum", "ColNum" })]
 // A path's tiles as the map's FindPath hands them over: where each is and what its mask says.
 [assembly: LuaExposeType(typeof(Node), Members = new[] { "x", "y", "mask" })]
+[assembly: LuaExposeType(typeof(DrawGrid), Members = new[] { "Init" })]
 [assembly: LuaExposeType(typeof(MapBuilding), Members = new[] { "New", "Id", "X", "Y", "ResPath" })]
 // The walker every map object is; the hero and the characters with skins derive from it.
 [assembly: LuaExposeType(typeof(MapObject), Members = new[] { "New", "Init", "Dispose", "Update", "SetSkin", "AddChild", "SetTilePos", "MoveTo",

@@ -89,5 +89,21 @@ public sealed class TileGroundTests : RecordingTest
         Assert.Equal(1, g.GetCell(0, 0));
         Assert.Equal(0, g.GetCell(5, 0));
     }
-}
 
+    [Fact]
+    public void World_lines_are_drawn_as_thin_quads_over_the_ground()
+    {
+        Ground(4, 4);
+        var lines = new GameObject("Lines").AddComponent<WorldLines>();
+        lines.Add(new Vector3(-1, 0, 0), new Vector3(1, 0, 0));
+        MakeCamera(0, 0);
+        Frames(1);
+        // The ground's 16 cells first, then the line: 200 pixels long through the middle, 1.5 pixels high.
+        Assert.Equal(17, Backend.Quads.Count);
+        var q = Backend.Quads[^1].Quad;
+        Assert.Equal(567, MathF.Min(q.P0.X, q.P2.X), 1);
+        Assert.Equal(767, MathF.Max(q.P0.X, q.P2.X), 1);
+        Assert.Equal(1.5f, MathF.Abs(q.P0.Y - q.P1.Y), 2);
+        Assert.Equal(375, (q.P0.Y + q.P1.Y) / 2, 1);
+    }
+}

@@ -175,4 +175,15 @@ public sealed class MapTests : QuilletTest
         Assert.Equal(1.6f, p.Y, 1);
         Assert.False(hero.MoveTo(8, 2, true, false, ""));
     }
+
+    [Fact]
+    public void The_grid_aid_draws_a_line_per_column_and_row_without_the_far_borders()
+    {
+        var go = new GameObject("Grid");
+        var grid = go.AddComponent<DrawGrid>();
+        Assert.Null(go.GetComponent<WorldLines>());
+        grid.Init(640, 500, 64, 64);
+        // ceil(640 / 64) = 10 columns and ceil(500 / 64) = 8 rows, each line starting at the left or top edge.
+        Assert.Equal(18, go.GetComponent<WorldLines>()!.Count);
+    }
 }
