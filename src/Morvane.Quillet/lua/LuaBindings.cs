@@ -31,3 +31,14 @@ using Morvane.Quillet;
     "AddTip", "AddTxtTip", "RemoveTip", "RemoveAllTip", "ShowGuide", "RemoveGuide", "AddEvent", "RemoveEvent", "RemoveChildEvent" })]
 // A view's control table as scripts see it: its size and membership (GetChild reads a control; UpdateUIControl hands the whole table over).
 [assembly: LuaExposeType(typeof(Dictionary<string, Morvane.Engine.GameObject>), Name = "ControlList", Members = new[] { "Count", "ContainsKey" })]
+// The game-server connection: NetworkManager.Instance is the NetworkManagerEx the application registers, whose
+// script-facing Connect, HttpRequest and handlers take the place of the base ones of the same names.
+[assembly: LuaExposeType(typeof(NetworkManager), Members = new[] { "Instance", "Init", "Dispose", "Connect", "Disconnect", "Reconnect",
+    "PushEvent", "PopEvent", "OnConnectCallback", "OnDisconnect", "OnReceiveMessage", "SendMessage", "OnKeepAlive", "HttpRequest" })]
+[assembly: LuaExposeType(typeof(NetworkManagerEx), Members = new[] { "Instance", "Connect", "SendCommand", "RegisterPB", "HttpRequest",
+    "OnConnectCallback", "OnDisconnect", "OnReceiveMessage" })]
+[assembly: LuaExposeType(typeof(SocketEvent), Members = new[] { "New", "socketId", "msgType", "param", "msgtext", "data" })]
+[assembly: LuaExposeType(typeof(SocketEventType))]
+[assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
+    "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
+    "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]
