@@ -142,8 +142,9 @@ public sealed class ByteBuffer
         int n = ReadShort();
         if (_length - _position < n)
         {
+            var error = EndOfBuffer(n, "a string of");
             _position = start;
-            throw EndOfBuffer(n, "a string of");
+            throw error;
         }
         var s = Encoding.UTF8.GetString(bytes, _position, n);
         _position += n;
