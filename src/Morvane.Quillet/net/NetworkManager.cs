@@ -163,7 +163,7 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
         }
     }
 
-    void Recycle(SocketEvent e)
+    internal void Recycle(SocketEvent e)
     {
         if (!e.Recyclable) return;
         e.data = null;

@@ -115,7 +115,8 @@ public sealed class TcpClient : IDisposable
             return;
         }
         previous?.Shut(null);
-        _ = OpenAsync(link, _ip, port);
+        var ip2 = _ip;
+        new Thread(() => Open(link, ip2, port)) { IsBackground = true, Name = "TcpClient " + _id }.Start();
     }
 
     /// <summary>Connects again to the last host and port when not connected.</summary>
@@ -166,52 +167,50 @@ public sealed class TcpClient : IDisposable
     void Enqueue(byte[] frame)
     {
         Link? link;
-        byte[]? first = null;
         lock (_sendMsgList)
         {
             _sendMsgList.Enqueue(frame);
             if (_isInSendState) return;
             link = ConnectedLink();
             // Without a connection the frame waits in the queue.
-            if (link is not null)
-            {
-                first = _sendMsgList.Dequeue();
-                _isInSendState = true;
-            }
+            if (link is not null) _isInSendState = true;
         }
         if (link is null) DebugManager.Instance.LogWarning(SendDisconnectedWarning);
-        else _ = SendAsync(link, first!);
+        else link.WakeSender();
     }
 
-    /// <summary>At most one runs per link: it sends frames whole and in queue order until the queue is empty.</summary>
-    async Task SendAsync(Link link, byte[] frame)
+    /// <summary>
+    /// The link's sender: woken when frames are queued, it sends them whole and in queue order until the queue is
+    /// empty, so at most one send is under way. A send that fails closes the link with code 14.
+    /// </summary>
+    void SendLoop(Link link)
     {
+        var socket = link.Socket!;
         try
         {
-            var socket = link.Socket!;
-            while (true)
+            while (link.WaitForWork())
             {
-                for (int sent = 0; sent < frame.Length;)
-                    sent += await socket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
-                bool current;
-                lock (_sendMsgList)
+                while (true)
                 {
-                    current = ConnectedLink() == link;
-                    if (current)
+                    byte[] frame;
+                    bool current;
+                    lock (_sendMsgList)
                     {
-                        if (_sendMsgList.Count == 0)
+                        current = ConnectedLink() == link;
+                        if (current && _sendMsgList.Count == 0)
                         {
                             _isInSendState = false;
-                            return;
+                            break;
                         }
-                        frame = _sendMsgList.Dequeue();
+                        frame = current ? _sendMsgList.Dequeue() : [];
                     }
-                }
-                if (!current)
-                {
-                    // The queue stays as it is for the next connection.
-                    DebugManager.Instance.LogWarning(SendDisconnectedWarning);
-                    return;
+                    if (!current)
+                    {
+                        // The queue stays as it is for the next connection.
+                        DebugManager.Instance.LogWarning(SendDisconnectedWarning);
+                        return;
+                    }
+                    for (int sent = 0; sent < frame.Length;) sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
                 }
             }
         }
@@ -228,21 +227,26 @@ public sealed class TcpClient : IDisposable
 
     // ---- connecting and receiving -------------------------------------------------------------------------------
 
-    async Task OpenAsync(Link link, string ip, int port)
+    /// <summary>
+    /// The link's own thread: resolves the host (never on the caller's thread), connects, then receives. The socket
+    /// stays in blocking mode, so a message wakes this thread directly and reaches the queue as soon as it is complete.
+    /// </summary>
+    void Open(Link link, string ip, int port)
     {
+        Socket socket;
         try
         {
             if (!IPAddress.TryParse(ip, out var address))
-                address = Choose(await Dns.GetHostAddressesAsync(ip).ConfigureAwait(false)) ?? throw new SocketException((int)SocketError.HostNotFound);
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = _receiveBufferSize };
+                address = Choose(Dns.GetHostAddresses(ip)) ?? throw new SocketException((int)SocketError.HostNotFound);
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = _receiveBufferSize };
             link.Attach(socket);
-            // Replaced while resolving: the link that took over closed nothing of ours, so close the socket here.
+            // Replaced while resolving: the link that took over could not close a socket it did not see.
             if (!IsCurrent(link))
             {
                 link.Shut(null);
                 return;
             }
-            await socket.ConnectAsync(address, port).ConfigureAwait(false);
+            socket.Connect(address, port);
             if (!socket.Connected)
             {
                 if (Abandon(link)) PushState(SocketEventType.Connect, NotConnectedCode, "Socket连接失败！不是有效的目标地址！");
@@ -254,13 +258,15 @@ public sealed class TcpClient : IDisposable
                 if (_link != link) return;
                 _connected = true;
             }
-            PushState(SocketEventType.Connect, ConnectedCode, "Socket连接成功！" + ip + ":" + port);
-            _ = ReceiveAsync(link);
         }
         catch (Exception e)
         {
             if (Abandon(link)) PushState(SocketEventType.Connect, ConnectFailedCode, "Socket连接失败！" + ErrorText(e) + "," + ip + ":" + port);
+            return;
         }
+        PushState(SocketEventType.Connect, ConnectedCode, "Socket连接成功！" + ip + ":" + port);
+        new Thread(() => SendLoop(link)) { IsBackground = true, Name = "TcpClient send " + _id }.Start();
+        Receive(link, socket);
     }
 
     /// <summary>The first IPv6 address, else the last one.</summary>
@@ -288,22 +294,22 @@ public sealed class TcpClient : IDisposable
         return true;
     }
 
-    async Task ReceiveAsync(Link link)
+    void Receive(Link link, Socket socket)
     {
         try
         {
-            var socket = link.Socket!;
             var decoder = link.Decoder;
+            FrameHandler onFrame = OnFrame;
             while (true)
             {
-                int k = await socket.ReceiveAsync(decoder.Free, SocketFlags.None).ConfigureAwait(false);
+                int k = socket.Receive(decoder.Free.Span, SocketFlags.None);
                 if (!IsCurrent(link)) return;
                 if (k == 0)
                 {
                     CloseLink(link, ReceiveErrorCode, "receive length:0.");
                     return;
                 }
-                if (decoder.Commit(k, link.OnFrame ??= OnFrame) != FrameError.None)
+                if (decoder.Commit(k, onFrame) != FrameError.None)
                 {
                     CloseLink(link, ReceiveErrorCode, decoder.ErrorText);
                     return;
@@ -316,7 +322,8 @@ public sealed class TcpClient : IDisposable
         }
     }
 
-    void OnFrame(short commandId, ReadOnlySpan<byte> body)
+    /// <summary>One decoded frame becomes a Receive event (the benchmark drives it without a socket).</summary>
+    internal void OnFrame(short commandId, ReadOnlySpan<byte> body)
     {
         byte[]? data = body.IsEmpty ? null : body.Length < 2048 ? body.ToArray() : CopyUninitialized(body);
         if (_manager is not null) _manager.PushReceive(_id, commandId, data);
@@ -372,26 +379,34 @@ public sealed class TcpClient : IDisposable
         else _push!(e);
     }
 
-    /// <summary>One connection attempt: its socket (once created) and its own receive buffer.</summary>
+    /// <summary>One connection attempt: its socket (once created), its own receive buffer and its sender's signal.</summary>
     sealed class Link(int receiveBufferSize)
     {
         Socket? _socket;
         int _shut;
+        readonly SemaphoreSlim _work = new(0);
 
         public Socket? Socket => Volatile.Read(ref _socket);
 
         public readonly FrameDecoder Decoder = new(receiveBufferSize);
 
-        // Made once per link, on its receive thread.
-        public FrameHandler? OnFrame;
-
         public void Attach(Socket socket) => Interlocked.Exchange(ref _socket, socket);
+
+        public void WakeSender() => _work.Release();
+
+        /// <summary>Waits until frames are queued; false once the link is shut.</summary>
+        public bool WaitForWork()
+        {
+            _work.Wait();
+            return Volatile.Read(ref _shut) == 0;
+        }
 
         /// <summary>Shuts the socket down and closes it, once; <paramref name="warn"/> hears a failed shutdown.</summary>
         public void Shut(Action<string>? warn)
         {
             var socket = Volatile.Read(ref _socket);
             if (socket is null || Interlocked.Exchange(ref _shut, 1) != 0) return;
+            _work.Release();
             try { socket.Shutdown(SocketShutdown.Both); }
             catch (Exception e) { warn?.Invoke(e.Message); }
             try { socket.Close(); }

@@ -139,6 +139,30 @@ public class NetworkManagerTests : QuilletTest
         return t;
     }
 
+    /// <summary>
+    /// Steps up to <paramref name="frames"/> frames. Game time runs far ahead of the wall clock here, so at each
+    /// heart-beat tick it waits until the peer has the beat and, when it answers, until the answer is queued, as it
+    /// would be long before the next tick in a real run. Returns the ticks seen.
+    /// </summary>
+    int StepWithBeats(int frames, List<int> beats, bool answered, Func<bool>? until = null)
+    {
+        var timer = TimerManager.Instance.GetTimer(NetworkManager.KeepAliveTimerId)!;
+        int ticks = 0;
+        for (int frame = 0; frame < frames && until?.Invoke() != true; frame++)
+        {
+            Frames(1);
+            if (timer.CurrNum == ticks) continue;
+            ticks = timer.CurrNum;
+            if (!_net.Client!.Connected) continue;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                lock (beats) if (beats.Count < ticks) return false;
+                return !answered || _net.PendingEvents + Seen.Count(x => x.StartsWith("receive")) >= ticks;
+            }, TimeSpan.FromSeconds(60)));
+        }
+        return ticks;
+    }
+
     [Theory]
     [InlineData((ushort)0)]
     [InlineData((ushort)55)]
@@ -148,17 +172,20 @@ public class NetworkManagerTests : QuilletTest
         double connectedAt = Time.TimeAsDouble;
         var beats = new List<int>();
         var reader = Answer(answerId, beats);
-        StepUntil(() => Seen.Contains("disconnect 3 34"), 60 * 40);
+        int ticks = StepWithBeats(60 * 40, beats, answered: false, until: () => Seen.Contains("disconnect 3 34"));
         double after = Time.TimeAsDouble - connectedAt;
-        Assert.InRange(after, 30, 35.1);
+        Assert.Contains("disconnect 3 34", Seen);
         Assert.True(reader.Join(TimeSpan.FromSeconds(60)));
-        // One empty heart-beat (id 100) every 5 s. The tick that closes sends one first: the sixth when it falls
-        // after 30 s, else the seventh (the timers' clock may run a frame ahead of the game time read here).
+        // A tick every 5 s; the one that closes comes first after 30 s: the sixth when it falls after 30 s, else
+        // the seventh (the timers' clock may run a frame ahead of the game time read here).
+        Assert.InRange(ticks, 6, 7);
+        Assert.Equal(5.0 * ticks, after, 0.1);
+        Assert.True(after > 30);
+        // One empty heart-beat (id 100) each tick; the closing tick's own may be cut off by the close.
         lock (beats)
         {
-            Assert.InRange(beats.Count, 6, 7);
+            Assert.InRange(beats.Count, ticks - 1, ticks);
             Assert.All(beats, b => Assert.Equal(100_000, b));
-            Assert.Equal(beats.Count == 6 ? 30 : 35, after, 0.1);
         }
         Assert.Null(TimerManager.Instance.GetTimer(NetworkManager.KeepAliveTimerId));
         Assert.NotNull(_net.Client);
@@ -170,9 +197,8 @@ public class NetworkManagerTests : QuilletTest
         Connect(keepAlive: 5);
         var beats = new List<int>();
         Answer(101, beats);
-        Frames(60 * 65);
+        Assert.InRange(StepWithBeats(60 * 65, beats, answered: true), 12, 13);
         Assert.True(_net.Client!.Connected);
-        lock (beats) Assert.InRange(beats.Count, 12, 13);
         Assert.All(Seen.Skip(1), s => Assert.Equal("receive 101 -", s));
         _net.Dispose();
 
