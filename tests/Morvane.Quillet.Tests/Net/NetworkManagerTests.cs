@@ -107,6 +107,16 @@ public class NetworkManagerTests : QuilletTest
     }
 
     [Fact]
+    public void A_new_connect_drops_a_client_still_connecting_without_a_word_from_it()
+    {
+        _net.Connect(2, "no-such-host.invalid", 80, false, 0, 0, 0);
+        Connect();
+        Thread.Sleep(300);
+        Frames(5);
+        Assert.Equal(new[] { "connect 3 1" }, Seen);
+    }
+
+    [Fact]
     public void Disconnect_closes_silently_and_forgets_the_client()
     {
         Connect();

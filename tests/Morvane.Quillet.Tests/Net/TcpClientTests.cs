@@ -273,4 +273,17 @@ public class TcpClientTests : QuilletTest
         Thread.Sleep(30);
         Assert.Equal(5, _events.Count);
     }
+
+    [Fact]
+    public void A_connect_attempt_still_under_way_is_abandoned_silently_by_the_next()
+    {
+        _client.Connect("no-such-host.invalid", 80);
+        _client.Connect("127.0.0.1", _peer.Port);
+        _peer.Accept();
+        _events.WaitFor(1);
+        // However long the first name takes to fail, it reports nothing.
+        Thread.Sleep(300);
+        var e = Assert.Single(_events.All);
+        Assert.Equal((SocketEventType.Connect, 1), (e.msgType, e.param));
+    }
 }
