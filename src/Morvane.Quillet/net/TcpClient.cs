@@ -116,7 +116,7 @@ public sealed class TcpClient : IDisposable
         }
         previous?.Shut(null);
         var ip2 = _ip;
-        new Thread(() => Open(link, ip2, port)) { IsBackground = true, Name = "TcpClient " + _id }.Start();
+        Start(() => Open(link, ip2, port), "TcpClient " + _id);
     }
 
     /// <summary>Connects again to the last host and port when not connected.</summary>
@@ -265,9 +265,19 @@ public sealed class TcpClient : IDisposable
             return;
         }
         PushState(SocketEventType.Connect, ConnectedCode, "Socket连接成功！" + ip + ":" + port);
-        new Thread(() => SendLoop(link)) { IsBackground = true, Name = "TcpClient send " + _id }.Start();
+        Start(() => SendLoop(link), "TcpClient send " + _id);
         Receive(link, socket);
     }
+
+    /// <summary>
+    /// Runs a link's work on a thread of its own. Its failures all end in events; what could still escape (an owner's
+    /// event handler that throws) is logged, since an exception leaving a thread would end the process.
+    /// </summary>
+    static void Start(Action work, string name) => new Thread(() =>
+    {
+        try { work(); }
+        catch (Exception e) { DebugManager.Instance.LogError("TcpClient Error:" + e); }
+    }) { IsBackground = true, Name = name }.Start();
 
     /// <summary>The first IPv6 address, else the last one.</summary>
     static IPAddress? Choose(IPAddress[] addresses)

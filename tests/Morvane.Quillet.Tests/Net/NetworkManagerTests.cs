@@ -259,25 +259,6 @@ public class NetworkManagerTests : QuilletTest
 
     // ---- HTTP ----
 
-    sealed class Http : IDisposable
-    {
-        public readonly DevServer Server = new();
-        readonly string _root = Directory.CreateTempSubdirectory("net-http-").FullName;
-        public readonly string Url;
-
-        public Http()
-        {
-            File.WriteAllText(Path.Combine(_root, "hello.txt"), "hello");
-            Url = Server.Start(new DevServerOptions { ContentRoot = _root }) + "hello.txt";
-        }
-
-        public void Dispose()
-        {
-            Server.Dispose();
-            Directory.Delete(_root, true);
-        }
-    }
-
     (List<string> Done, List<string> Errors) Request(string url, int maxTryTimes)
     {
         var done = new List<string>();
@@ -291,7 +272,7 @@ public class NetworkManagerTests : QuilletTest
     [Fact]
     public void An_HTTP_request_is_retried_until_it_succeeds()
     {
-        using var http = new Http();
+        using var http = new HelloServer();
         http.Server.Faults.Add(new FaultRule { Path = "/hello.txt", Count = 2, Status = 503 });
         var (done, failed) = Request(http.Url, 3);
         Assert.True(EngineHost.StepUntil(() => done.Count > 0 || failed.Count > 0, TimeSpan.FromSeconds(60)));

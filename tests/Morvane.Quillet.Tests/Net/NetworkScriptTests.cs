@@ -1,6 +1,5 @@
 using Morvane.Engine;
 using Morvane.Quillet.Tests.Lua;
-using Vantoro.DevServer;
 
 namespace Morvane.Quillet.Tests.Net;
 
@@ -209,15 +208,11 @@ public class NetworkScriptTests : LuaHostTest
     [Fact]
     public void An_HTTP_answer_reaches_the_script_as_a_reading_buffer()
     {
-        var root = Directory.CreateTempSubdirectory("net-http-").FullName;
-        File.WriteAllText(Path.Combine(root, "hello.txt"), "hello");
-        using var server = new DevServer();
-        var url = server.Start(new DevServerOptions { ContentRoot = root }) + "hello.txt";
+        using var http = new HelloServer();
         State.DoString($"""
-            NetworkManager.Instance:HttpRequest("{url}", function(buf) body = buf:ReadBuffer() end, function(e) body = "error " .. e end, 2)
+            NetworkManager.Instance:HttpRequest("{http.Url}", function(buf) body = buf:ReadBuffer() end, function(e) body = "error " .. e end, 2)
             """);
         StepUntil(() => Eval("body") is not null);
         Assert.Equal("hello", Eval("body"));
-        Directory.Delete(root, true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Vantoro.DevServer;
 
 namespace Morvane.Quillet.Tests.Net;
 
@@ -122,4 +123,26 @@ public sealed class EventLog
 
     public static string Describe(IEnumerable<SocketEvent> events) =>
         string.Join(" | ", events.Select(e => $"{e.msgType} {e.param} {e.msgtext} [{e.data?.Length}]"));
+}
+
+/// <summary>The dev server's content server on loopback, serving one file "hello.txt" that holds "hello".</summary>
+public sealed class HelloServer : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("net-http-").FullName;
+
+    public HelloServer()
+    {
+        File.WriteAllText(Path.Combine(_root, "hello.txt"), "hello");
+        Url = Server.Start(new DevServerOptions { ContentRoot = _root }) + "hello.txt";
+    }
+
+    public DevServer Server { get; } = new();
+
+    public string Url { get; }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Directory.Delete(_root, true);
+    }
 }
