@@ -167,14 +167,16 @@ public class NetworkManagerEx : NetworkManager
             var commands = parts.Length > 1 ? parts[1].Split(',') : [];
             foreach (var name in names)
             {
+                // The names come from a file: each whole path goes through FileUtil, which refuses one that leaves its folder.
                 var path = AppConst.DebugMode
-                    ? FileUtil.Instance.GetScriptFilePath(DebugProtoFolder) + name + ".pb"
+                    ? FileUtil.Instance.GetScriptFilePath(DebugProtoFolder + name + ".pb")
                     : FileUtil.Instance.GetWWWFilePath(PackageProtoFolder + name + ".pb", true);
                 if (android)
                 {
-                    var request = UrlRequest.Get(path);
-                    yield return request;
-                    Process(processCallback, request.IsSuccess ? request.Bytes : null);
+                    // A refused name has no location: it is handed on empty, like a file that could not be fetched.
+                    var request = path.Length == 0 ? null : UrlRequest.Get(path);
+                    if (request is not null) yield return request;
+                    Process(processCallback, request is { IsSuccess: true } ? request.Bytes : null);
                     yield return null;
                     continue;
                 }

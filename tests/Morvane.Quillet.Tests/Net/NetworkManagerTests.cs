@@ -109,9 +109,14 @@ public class NetworkManagerTests : QuilletTest
     [Fact]
     public void A_new_connect_drops_a_client_still_connecting_without_a_word_from_it()
     {
-        _net.Connect(2, "no-such-host.invalid", 80, false, 0, 0, 0);
+        var full = new FullListener();
+        _net.Connect(2, "127.0.0.1", full.Port, false, 0, 0, 0);
+        Thread.Sleep(50);
         Connect();
-        Thread.Sleep(300);
+        // Were the first attempt still under way, the listener's going would end it (its next handshake attempt,
+        // about a second later, is refused) and it would report code 34.
+        full.Dispose();
+        Thread.Sleep(1500);
         Frames(5);
         Assert.Equal(new[] { "connect 3 1" }, Seen);
     }

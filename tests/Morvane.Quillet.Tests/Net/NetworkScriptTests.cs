@@ -197,6 +197,22 @@ public class NetworkScriptTests : LuaHostTest
     }
 
     [Fact]
+    public void RegisterPB_refuses_a_description_name_that_leaves_its_folder()
+    {
+        WriteSource("GameApp/Lua/protobuf/proto.config", "../../outside,a^1");
+        WriteSource("GameApp/Lua/protobuf/a.pb", "A");
+        WriteSource("outside.pb", "secret");
+        State.DoString("""
+            seen = {}
+            NetworkManager.Instance:RegisterPB(function(buf) seen[#seen + 1] = buf:ReadBuffer() end,
+              function(list) seen[#seen + 1] = table.concat(list, ",") end)
+            """);
+        StepUntil(() => (long)Eval("#seen")! == 2);
+        Assert.Equal("A 1", Eval("table.concat(seen, ' ')"));
+        Assert.Contains(Errors, e => e.Contains("DoRegisterPB Error:读取文件错误！"));
+    }
+
+    [Fact]
     public void RegisterPB_without_a_protocol_list_logs_and_calls_nothing()
     {
         State.DoString("called = false NetworkManager.Instance:RegisterPB(function() called = true end, function() called = true end)");

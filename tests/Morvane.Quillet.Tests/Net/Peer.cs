@@ -146,3 +146,35 @@ public sealed class HelloServer : IDisposable
         Directory.Delete(_root, true);
     }
 }
+
+/// <summary>
+/// A listener on loopback whose backlog is full, so a connect to it waits (its handshake is never answered) until
+/// the attempt is given up: an attempt that stays under way for as long as a test needs.
+/// </summary>
+public sealed class FullListener : IDisposable
+{
+    readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    readonly List<Socket> _fillers = new();
+
+    public FullListener()
+    {
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(0);
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        for (int i = 0; i < 64; i++)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            _fillers.Add(s);
+            if (!s.ConnectAsync(IPAddress.Loopback, Port).Wait(TimeSpan.FromMilliseconds(300))) return;
+        }
+        throw new InvalidOperationException("the backlog did not fill");
+    }
+
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        foreach (var s in _fillers) s.Dispose();
+        _listener.Dispose();
+    }
+}

@@ -277,12 +277,14 @@ public class TcpClientTests : QuilletTest
     [Fact]
     public void A_connect_attempt_still_under_way_is_abandoned_silently_by_the_next()
     {
-        _client.Connect("no-such-host.invalid", 80);
+        using var full = new FullListener();
+        _client.Connect("127.0.0.1", full.Port);
+        Thread.Sleep(50);
         _client.Connect("127.0.0.1", _peer.Port);
         _peer.Accept();
         _events.WaitFor(1);
-        // However long the first name takes to fail, it reports nothing.
-        Thread.Sleep(300);
+        // The first attempt's socket was closed under it: it reports nothing.
+        Thread.Sleep(100);
         var e = Assert.Single(_events.All);
         Assert.Equal((SocketEventType.Connect, 1), (e.msgType, e.param));
     }
