@@ -92,31 +92,24 @@ public sealed class TcpClient : IDisposable
     /// </summary>
     public void Connect(string ip, int port)
     {
-        _ip = ip ?? "";
+        string host = _ip = ip ?? "";
         _port = port;
-        var link = new Link(_receiveBufferSize);
-        Link? previous;
+        Link? previous = null, link = null;
         lock (_linkLock)
         {
-            if (_connected)
-            {
-                previous = null;
-                link = null;
-            }
-            else
+            if (!_connected)
             {
                 previous = _link;
-                _link = link;
+                _link = link = new Link(_receiveBufferSize);
             }
         }
         if (link is null)
         {
-            PushState(SocketEventType.Connect, AlreadyConnectedCode, "Socket当前状态是已连接状态，不能发起新的连接！" + _ip);
+            PushState(SocketEventType.Connect, AlreadyConnectedCode, "Socket当前状态是已连接状态，不能发起新的连接！" + host);
             return;
         }
         previous?.Shut(null);
-        var ip2 = _ip;
-        Start(() => Open(link, ip2, port), "TcpClient " + _id);
+        Start(() => Open(link, host, port), "TcpClient " + _id);
     }
 
     /// <summary>Connects again to the last host and port when not connected.</summary>
