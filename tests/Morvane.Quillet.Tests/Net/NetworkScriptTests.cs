@@ -182,6 +182,31 @@ public class NetworkScriptTests : LuaHostTest
     }
 
     [Fact]
+    public void Scripts_reach_the_manager_its_hooks_and_the_event_type()
+    {
+        State.DoString("function onMessage(id, buf) got[#got + 1] = id .. ' ' .. (buf == 0 and '0' or buf:ReadBuffer()) end");
+        Connect();
+        State.DoString("""
+            local net = NetworkManager.Instance
+            for _, name in ipairs { "Init", "Dispose", "Connect", "Disconnect", "Reconnect", "PushEvent", "PopEvent",
+                "OnConnectCallback", "OnDisconnect", "OnReceiveMessage", "SendMessage", "OnKeepAlive", "HttpRequest",
+                "SendCommand", "RegisterPB" } do
+              assert(net[name] ~= nil, name)
+            end
+            assert(NetworkManagerEx.Instance == net)
+            net:OnReceiveMessage(7, "ab")
+            net:OnReceiveMessage(8, nil)
+            net:PushEvent(SocketEvent.New(4, SocketEventType.Receive, 9, nil, "cd"))
+            local e = net:PopEvent()
+            popped = e.socketId .. " " .. e.msgType .. " " .. e.param .. " " .. e.data
+            empty = net:PopEvent() == nil
+            """);
+        Assert.Equal("connected | 7 ab | 8 0", Got);
+        Assert.Equal("4 2 9 cd", Eval("popped"));
+        Assert.Equal(true, Eval("empty"));
+    }
+
+    [Fact]
     public void RegisterPB_hands_over_each_description_then_the_command_list()
     {
         WriteSource("GameApp/Lua/protobuf/proto.config", "a,b^100,200");
