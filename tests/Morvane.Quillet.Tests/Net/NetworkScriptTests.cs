@@ -206,35 +206,24 @@ public class NetworkScriptTests : LuaHostTest
         Assert.Equal(true, Eval("empty"));
     }
 
-    [Fact]
-    public void RegisterPB_hands_over_each_description_then_the_command_list()
+    [Theory]
+    [InlineData("a,b^100,200", "AAA BB 2:100,200", false)]
+    // The names come from a file: one that leaves the protocol folder is refused and skipped.
+    [InlineData("../../outside,a^1", "AAA 1:1", true)]
+    public void RegisterPB_hands_over_each_description_then_the_command_list(string config, string expected, bool refused)
     {
-        WriteSource("GameApp/Lua/protobuf/proto.config", "a,b^100,200");
+        WriteSource("GameApp/Lua/protobuf/proto.config", config);
         WriteSource("GameApp/Lua/protobuf/a.pb", "AAA");
         WriteSource("GameApp/Lua/protobuf/b.pb", "BB");
+        WriteSource("GameApp/outside.pb", "secret");
         State.DoString("""
-            seen = {}
+            seen, done = {}, false
             NetworkManager.Instance:RegisterPB(function(buf) seen[#seen + 1] = buf:ReadBuffer() end,
-              function(list) seen[#seen + 1] = #list .. ":" .. table.concat(list, ",") end)
+              function(list) seen[#seen + 1] = #list .. ":" .. table.concat(list, ",") done = true end)
             """);
-        StepUntil(() => (long)Eval("#seen")! == 3);
-        Assert.Equal("AAA BB 2:100,200", Eval("table.concat(seen, ' ')"));
-    }
-
-    [Fact]
-    public void RegisterPB_refuses_a_description_name_that_leaves_its_folder()
-    {
-        WriteSource("GameApp/Lua/protobuf/proto.config", "../../outside,a^1");
-        WriteSource("GameApp/Lua/protobuf/a.pb", "A");
-        WriteSource("outside.pb", "secret");
-        State.DoString("""
-            seen = {}
-            NetworkManager.Instance:RegisterPB(function(buf) seen[#seen + 1] = buf:ReadBuffer() end,
-              function(list) seen[#seen + 1] = table.concat(list, ",") end)
-            """);
-        StepUntil(() => (long)Eval("#seen")! == 2);
-        Assert.Equal("A 1", Eval("table.concat(seen, ' ')"));
-        Assert.Contains(Errors, e => e.Contains("DoRegisterPB Error:读取文件错误！"));
+        StepUntil(() => Global<bool>("done"));
+        Assert.Equal(expected, Eval("table.concat(seen, ' ')"));
+        Assert.Equal(refused, Errors.Any(e => e.Contains("DoRegisterPB Error:读取文件错误！")));
     }
 
     [Fact]
