@@ -158,10 +158,10 @@ public sealed class GameRobustnessTests(GameFixture fixture) : GameTest(fixture)
 {
     public static TheoryData<string, byte[], string> BadStreams => new()
     {
-        { "garbage", Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"), "above the buffer" },
-        { "length 2", GameClient.Frame(GameCommands.Ping, [], lengthField: 2), "length field 2 is below 3" },
-        { "length -1", GameClient.Frame(GameCommands.Ping, [], lengthField: -1), "length field -1 is below 3" },
-        { "length above the buffer", GameClient.Frame(GameCommands.Ping, [], lengthField: GameFrames.ClientBuffer + 4), "above the buffer" },
+        { "garbage", Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"), "does not fit the receive buffer" },
+        { "length 2", GameClient.Frame(GameCommands.Ping, [], lengthField: 2), "frame length 2 is below 3" },
+        { "length -1", GameClient.Frame(GameCommands.Ping, [], lengthField: -1), "frame length -1 is below 3" },
+        { "length above the buffer", GameClient.Frame(GameCommands.Ping, [], lengthField: GameFrames.ClientBuffer + 4), "does not fit the receive buffer" },
         { "a body that is no message", GameClient.Frame(GameCommands.LoginRequest, [0xFF, 0xFF, 0xFF, 0xFF]), "does not decode" },
         { "a frame after a good one", [.. GameClient.Frame(GameCommands.Heartbeat, []), .. GameClient.Frame(1, [], lengthField: 1)], "below 3" },
     };

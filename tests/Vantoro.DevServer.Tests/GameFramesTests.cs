@@ -52,7 +52,8 @@ public sealed class GameFramesTests
         var frames = new List<GameFrame>();
         Assert.Equal(good, decoder.Feed(header, frames, out var error));
         Assert.Equal(good, error is null);
-        if (!good) Assert.Contains(length.ToString(), error);
+        // The reason names the length, or for a body that does not fit, the body's size.
+        if (!good) Assert.Contains((length < 3 ? length : (long)length - 3).ToString(), error);
         Assert.Equal(good && length == 3 ? 1 : 0, frames.Count);
     }
 }
