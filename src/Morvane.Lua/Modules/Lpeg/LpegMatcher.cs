@@ -87,7 +87,8 @@ internal sealed unsafe partial class LpegMatcher
     public int Run(int pos, int maxStack)
     {
         var stack = _stack;
-        int stackCap = Math.Min(stack.Length, maxStack + 1);
+        // The bottom entry counts against the limit, as in the C library.
+        int stackCap = Math.Min(stack.Length, maxStack);
         int sp = 1, captop = 0, pc = 0;
         byte* s = _s;
         int len = _len;
@@ -190,9 +191,15 @@ internal sealed unsafe partial class LpegMatcher
                         continue;
                     }
                     case LpegOp.BackCommit:
-                        pos = stack[--sp].Pos;
+                    {
+                        // An and-predicate that matched: back to where it started, without its captures.
+                        ref var back = ref stack[--sp];
+                        pos = back.Pos;
+                        if (_values > 0 && back.CapTop < captop) DropValues(back.CapTop, captop);
+                        captop = back.CapTop;
                         pc = i->Arg;
                         continue;
+                    }
                     case LpegOp.FailTwice:
                         sp--;
                         goto fail;
@@ -239,8 +246,8 @@ internal sealed unsafe partial class LpegMatcher
     Entry[] Grow(int sp, int maxStack, ref int stackCap)
     {
         // The capacity is below the array's length only when the limit caps it.
-        if (stackCap > maxStack) throw new LuaCallException($"backtrack stack overflow (current limit is {maxStack})");
-        var bigger = new Entry[(int)Math.Min((long)maxStack + 1, (long)_stack.Length * 2)];
+        if (stackCap >= maxStack) throw new LuaCallException($"backtrack stack overflow (current limit is {maxStack})");
+        var bigger = new Entry[(int)Math.Min(maxStack, (long)_stack.Length * 2)];
         Array.Copy(_stack, bigger, sp);
         _stack = bigger;
         stackCap = bigger.Length;
