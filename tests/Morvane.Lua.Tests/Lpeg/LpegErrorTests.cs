@@ -16,7 +16,7 @@ public class LpegErrorTests : LpegTestBase
         { """lpeg.Cf(P"a", 1)""", "bad argument #2 to 'Cf' (function expected, got number)" },
         { """lpeg.Cmt(P"a")""", "bad argument #2 to 'Cmt' (function expected, got no value)" },
         { """lpeg.Carg(0)""", "bad argument #1 to 'Carg' (invalid argument index)" },
-        { """lpeg.Cg(P"a", 0/0)""", "bad argument #2 to 'Cg' (group name is NaN)" },
+        { """return Ct(Cg(C"a", 0/0)):match("a")""", "table index is NaN" },
         { """lpeg.Cb()""", "bad argument #1 to 'Cb' (value expected)" },
         { """return P"a" ^ "x" """, "bad argument #2 to 'pow' (number expected, got string)" },
         { """return P"a" ^ 1.5""", "bad argument #2 to 'pow' (number has no integer representation)" },
@@ -54,7 +54,7 @@ public class LpegErrorTests : LpegTestBase
         { """return (Cb"x" * Cg(Cc(1), "x")):match("")""", "back reference 'x' not found" },
         { """return lpeg.match(Carg(2), "", 1, "x")""", "reference to absent extra argument #2" },
         { """return Cf(P"a", print):match("a")""", "no initial value for fold capture" },
-        { """return Cf(Cc() * C"a", print):match("a")""", "no initial value for fold capture" },
+        { """return Cf(Cc() * P"a", print):match("a")""", "no initial value for fold capture" },
         { """return (C"a" / "%2"):match("a")""", "invalid capture index (2)" },
         { """return Cs(P"a" / "%2"):match("a")""", "invalid capture index (2)" },
         { """return (Cg(P"a", "x") * Cb"x" / "[%1]"):match("a")""", "no values in capture index 1" },
@@ -62,6 +62,7 @@ public class LpegErrorTests : LpegTestBase
         { """return ((C"a" * C"b") / 3):match("ab")""", "no capture '3'" },
         { """return Cs(C"a" / function() return {} end):match("a")""", "invalid replacement value (a table)" },
         { """return Cs(Cc(true)):match("")""", "invalid replacement value (a boolean)" },
+        { """return Cs((C"x" * Cc(false) / 2 + 1)^0):match("axb")""", "invalid replacement value (a boolean)" },
         { """return Cmt(P(1), function(s, i) return i - 1 end):match("ab")""", "invalid position returned by match-time capture" },
         { """return Cmt(P(1), function(s, i) return 10 end):match("ab")""", "invalid position returned by match-time capture" },
         { """return Cmt(P(1), function(s, i) return "x" end):match("ab")""", "invalid position returned by match-time capture" },
@@ -112,17 +113,23 @@ public class LpegErrorTests : LpegTestBase
     [Fact]
     public void DeepBacktrackingIsALuaErrorWithTheLimit()
     {
+        // As LPeg: two entries a level (the call and the choice), 400 entries in all.
         var error = ErrorOf("""
-            lpeg.setmaxstack(10)
             local p = P{ "s", s = "(" * V"s" * ")" + "" }
-            return p:match(("("):rep(50) .. (")"):rep(50))
+            return p:match(("("):rep(250) .. (")"):rep(250))
             """);
-        Assert.Contains("backtrack stack overflow (current limit is 10)", error);
-        // A bigger limit lets the same match through.
-        Assert.Equal("101", Show("""
+        Assert.Contains("backtrack stack overflow (current limit is 400)", error);
+        // A bigger limit lets the same match through; a smaller one than the first 400 entries changes nothing.
+        Assert.Equal("501", Show("""
             (function()
-              lpeg.setmaxstack(200)
-              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(50) .. (")"):rep(50))
+              lpeg.setmaxstack(1000)
+              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(250) .. (")"):rep(250))
+            end)()
+            """));
+        Assert.Equal("201", Show("""
+            (function()
+              lpeg.setmaxstack(10)
+              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(100) .. (")"):rep(100))
             end)()
             """));
     }

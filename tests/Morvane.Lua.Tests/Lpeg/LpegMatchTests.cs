@@ -139,7 +139,6 @@ public class LpegMatchTests : LpegTestBase
         { """Cs((P"a" / "b" + 1)^0):match("banana")""", "\"bbnbnb\"" },
         { """Cs((C"x" / function() end + 1)^0):match("axb")""", "\"axb\"" },
         { """Cs((C"x" / { y = 1 } + 1)^0):match("axb")""", "\"axb\"" },
-        { """Cs((C"x" * Cc(false) / 2 + 1)^0):match("axb")""", "\"axb\"" },
         { """Cs((R"09"^1 / function(d) return d * 2 end + 1)^0):match("a12b5")""", "\"a24b10\"" },
         { """Cs(P"abc"):match("abc")""", "\"abc\"" },
         { """Cs((P"a" / "<%0%%>" + 1)^0):match("bab")""", "\"b<a%>b\"" },

@@ -99,6 +99,19 @@ internal sealed unsafe partial class LpegMatcher
         return n;
     }
 
+    /// <summary>
+    /// A capture whose value goes into a text: as in the C library, a string or substitution capture there does not
+    /// count towards the nesting limit (the native stack is still guarded).
+    /// </summary>
+    int PushTextCapture()
+    {
+        var kind = _caps[_ci].Kind;
+        if (kind is not (LpegCap.String or LpegCap.Subst)) return PushCapture();
+        _depth--;
+        try { return PushCapture(); }
+        finally { _depth++; }
+    }
+
     /// <summary>Moves the cursor past the capture at it without evaluating anything.</summary>
     void Skip()
     {
@@ -187,7 +200,8 @@ internal sealed unsafe partial class LpegMatcher
             if (same) return j;
             lua_rawgeti(L, _ktIdx, nameKey);
         }
-        string shown = lua_type(L, name) == LUA_TSTRING ? lua_tostringvalue(L, name) ?? "?" : TypeName(lua_type(L, name));
+        // As the C library prints the name: strings and numbers as text, anything else as "(null)".
+        string shown = lua_type(L, name) is LUA_TSTRING or LUA_TNUMBER ? ToManagedString(L, name) ?? "?" : "(null)";
         throw new LuaCallException($"back reference '{shown}' not found");
     }
 
@@ -207,6 +221,8 @@ internal sealed unsafe partial class LpegMatcher
             {
                 if (lua_checkstack(L, 4) == 0) throw new LuaCallException("stack overflow (too many captures)");
                 lua_rawgeti(L, _ktIdx, key);
+                // rawset would raise for a NaN key: the same error, reported from here.
+                if (lua_type(L, -1) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, -1, null))) throw new LpegRawError("table index is NaN");
                 KeepFirst(PushNested(addWhole: false, neverEmpty: true));
                 lua_rawset(L, t);
             }
@@ -291,10 +307,10 @@ internal sealed unsafe partial class LpegMatcher
                 cur = Math.Max(cur, e.Pos + e.Len);
                 continue;
             }
-            int k = PushCapture();
+            int k = PushTextCapture();
             int to = _lastEnd;
-            if (k == 0 || lua_type(L, -k) == LUA_TNIL || (lua_type(L, -k) == LUA_TBOOLEAN && lua_toboolean(L, -k) == 0))
-                buf.Add(_s + from, to - from);
+            // No value keeps the matched text; any value must be a string or a number.
+            if (k == 0) buf.Add(_s + from, to - from);
             else if (!AddValue(ref buf, L, -k))
                 throw new LuaCallException($"invalid replacement value (a {TypeName(lua_type(L, -k))})");
             lua_settop(L, -k - 1);
@@ -409,7 +425,7 @@ internal sealed unsafe partial class LpegMatcher
             if (slot.Simple) { buf.Add(_s + slot.Start, slot.End - slot.Start); continue; }
             int saved = _ci, savedEnd = _lastEnd;
             _ci = slot.Entry;
-            int k = PushCapture();
+            int k = PushTextCapture();
             _ci = saved;
             _lastEnd = savedEnd;
             if (k == 0) throw new LuaCallException($"no values in capture index {d}");

@@ -6,6 +6,9 @@ using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 
+/// <summary>An error the Lua core itself would raise in the C library's place: its message carries no position.</summary>
+internal sealed class LpegRawError(string message) : LuaCallException(message);
+
 /// <summary>The managed side of a pattern userdata: its tree, and its program once it has been matched.</summary>
 internal sealed class LpegPattern(LpegNode tree, int values)
 {
@@ -96,6 +99,12 @@ public static unsafe class LpegModule
         {
             lua_copy(L, -1, 1);
             lua_settop(L, 1);
+            return RaiseTop(L, 0);
+        }
+        catch (LpegRawError e)
+        {
+            lua_settop(L, 0);
+            PushString(L, e.Message);
             return RaiseTop(L, 0);
         }
         catch (LuaCallException e)
@@ -366,6 +375,8 @@ public static unsafe class LpegModule
         {
             idx = lua_absindex(L, idx);
             Merge();
+            // The C library checks its limit when it adds values, not when it joins the tables of two patterns.
+            if (_count + count > MaxValues) throw new LuaCallException("too many Lua values in pattern");
             _count += count;
             long first = Interlocked.Add(ref s_nextKey, count) - count + 1;
             for (int i = 0; i < count; i++)
@@ -427,7 +438,9 @@ public static unsafe class LpegModule
             var rules = new List<LpegNode>();
             LpegRuleName start;
             int baseTop = lua_gettop(L);
-            bool named = lua_rawgeti(L, table, 1) == LUA_TSTRING;
+            // Entry 1 names the initial rule when it is a string or a number (luaL's idea of a string).
+            int t1 = lua_rawgeti(L, table, 1);
+            bool named = t1 is LUA_TSTRING or LUA_TNUMBER;
             if (named)
             {
                 start = RuleNameAt(L, -1);
@@ -464,7 +477,6 @@ public static unsafe class LpegModule
         /// <summary>Pushes a new pattern userdata for <paramref name="tree"/> with the gathered value table.</summary>
         public int Push(LpegNode tree)
         {
-            if (_count > MaxValues) throw new LuaCallException("too many Lua values in pattern");
             int values = _merged != 0 ? _merged : _single;
             var ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
             *ud = IntPtr.Zero;
@@ -475,7 +487,7 @@ public static unsafe class LpegModule
                 lua_pushvalue(L, values);
                 lua_setiuservalue(L, -2, 1);
             }
-            *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new LpegPattern(tree, (int)_count)));
+            *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new LpegPattern(tree, (int)Math.Min(_count, int.MaxValue))));
             return 1;
         }
     }
@@ -698,7 +710,7 @@ public static unsafe class LpegModule
     static int CargBody(IntPtr L)
     {
         long n = IntegerArg(L, 1);
-        if (n < 1 || n > ushort.MaxValue) throw Arg(L, 1, "invalid argument index");
+        if (n < 1 || n > short.MaxValue) throw Arg(L, 1, "invalid argument index");
         return new Builder(L, 1).Push(LpegNode.Capture(LpegCap.Arg, LpegNode.True, n: (int)n));
     }
 
@@ -719,8 +731,9 @@ public static unsafe class LpegModule
     {
         int n = lua_gettop(L);
         var b = new Builder(L, lua_gettop(L));
-        long key = n > 0 ? b.AddValues(1, n) : 0;
-        return b.Push(LpegNode.Capture(LpegCap.Const, LpegNode.True, key, n));
+        // No values, no capture: Cc() is the empty pattern, as in the C library.
+        if (n == 0) return b.Push(LpegNode.True);
+        return b.Push(LpegNode.Capture(LpegCap.Const, LpegNode.True, b.AddValues(1, n), n));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -745,12 +758,7 @@ public static unsafe class LpegModule
         var b = new Builder(L, 2);
         var p = b.Operand(1);
         long key = 0;
-        if (lua_type(L, 2) > LUA_TNIL)
-        {
-            // A NaN name could never be a table key.
-            if (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))) throw Arg(L, 2, "group name is NaN");
-            key = b.AddValue(2);
-        }
+        if (lua_type(L, 2) > LUA_TNIL) key = b.AddValue(2);
         return b.Push(LpegNode.Capture(LpegCap.Group, p, key));
     }
 
@@ -887,7 +895,8 @@ public static unsafe class LpegModule
             case LUA_TFUNCTION: return b.Push(LpegNode.Capture(LpegCap.Function, p, b.AddValue(2)));
             case LUA_TNUMBER:
             {
-                long n = IntegerArg(L, 2);
+                // A C int, as the C library reads it (no integer value is 0).
+                long n = (int)lua_tointegerx(L, 2, null);
                 if (n < 0 || n > MaxNumberedCapture) throw Arg(L, 1, "invalid number");
                 return b.Push(LpegNode.Capture(LpegCap.Num, p, n: (int)n));
             }
