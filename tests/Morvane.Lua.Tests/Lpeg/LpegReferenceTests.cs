@@ -513,4 +513,92 @@ public sealed class LpegReferenceTests
         Assert.NotEmpty(group);
         Differential.AssertSame(Head + chunk);
     }
+
+    /// <summary>
+    /// Random pattern expressions (as Lua text, from a small grammar over the constructors, captures, predicates,
+    /// repetitions and grammars) and random subjects, from a generator of its own so both sides draw the same:
+    /// every line shows the expression and what each subject gives.
+    /// </summary>
+    const string RandomChunk = """
+        local seed, count = ...
+        local state = seed
+        local function rnd(n)
+          state = (state * 1103515245 + 12345) % 2147483648
+          return state // 65536 % n + 1
+        end
+        local function pick(t) return t[rnd(#t)] end
+        local lits = { '"a"', '"b"', '"ab"', '"ba"', '"abc"', '""', '"c"' }
+        local sets = { 'S"ab"', 'S"bc"', 'R"ac"', 'R"bb"', 'S""' }
+        local gen
+        local function atom(rules)
+          local k = rnd(rules and 12 or 10)
+          if k == 1 then return "P" .. pick(lits)
+          elseif k == 2 then return pick(sets)
+          elseif k == 3 then return "P(" .. pick { 0, 1, 2, -1, -2 } .. ")"
+          elseif k == 4 then return pick { "P(true)", "P(false)" }
+          elseif k == 5 then return "Cp()"
+          elseif k == 6 then return "Cc(" .. pick { "1", '"x"', "nil", "1, 2", "" } .. ")"
+          elseif k == 7 then return rnd(3) == 1 and 'Cb"n"' or "P" .. pick(lits)
+          elseif k == 8 then return "B(" .. pick { 'P"a"', 'S"ab"', 'P"ab"', "P(1)" } .. ")"
+          elseif k == 9 then return "Carg(1)"
+          elseif k == 10 then return "P" .. pick(lits)
+          else return "V(" .. rnd(rules) .. ")" end
+        end
+        function gen(d, rules)
+          if d <= 0 then return atom(rules) end
+          local k = rnd(22)
+          local a = function() return gen(d - 1, rules) end
+          if k <= 3 then return "(" .. a() .. " * " .. a() .. ")"
+          elseif k <= 5 then return "(" .. a() .. " + " .. a() .. ")"
+          elseif k == 6 then return "(" .. a() .. " - " .. a() .. ")"
+          elseif k == 7 then return "C(" .. a() .. ")"
+          elseif k == 8 then return "Ct(" .. a() .. ")"
+          elseif k == 9 then return "Cs(" .. a() .. ")"
+          elseif k == 10 then return pick { "Cg(", 'Cg(' } .. a() .. pick { ")", ', "n")' }
+          elseif k == 11 then return "#" .. a()
+          elseif k == 12 then return "-" .. a()
+          elseif k <= 14 then return "(" .. a() .. ")^" .. pick { 0, 1, 2, -1, -2, "-3" }
+          elseif k == 15 then return "(" .. a() .. ") / " .. pick { '"%0-%1"', '"%2"', "0", "1", "2", "{ a = 1, ab = 2 }", "f", '"x"' }
+          elseif k == 16 then return "Cf(" .. a() .. ", fold)"
+          elseif k == 17 then return "Cmt(" .. a() .. ", at)"
+          elseif k == 18 and not rules then
+            local n = rnd(3)
+            local body = {}
+            for i = 1, n do body[i] = gen(d - 1, n) end
+            return "P{ " .. table.concat(body, ", ") .. " }"
+          else return atom(rules) end
+        end
+        local env = setmetatable({
+          f = function(...) return select("#", ...), ... end,
+          fold = function(a, b) return tostring(a) .. "," .. tostring(b) end,
+          at = function(s, i, ...) if select("#", ...) > 1 then return false end return i end,
+        }, { __index = lpeg })
+        for k, v in pairs(lpeg) do env[k] = v end
+        local subjects = { "", "a", "ab", "abc", "ba", "aab", "cab", "abab", "bbca", "aaaa" }
+        for i = 1, count do
+          local text = gen(rnd(4) + 1, nil)
+          local ok, p = pcall(load("return " .. text, "=gen", "t", env))
+          local line = { i, text }
+          if not ok then line[3] = "build: " .. tostring(p)
+          else
+            for j = 1, 4 do
+              local s = subjects[rnd(#subjects)]
+              line[#line + 1] = s .. "=" .. try(lpeg.match, p, s, rnd(3) == 1 and rnd(#s + 2) - 1 or 1, "arg")
+            end
+          end
+          print(table.concat(line, " | "))
+        end
+        """;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Random_patterns_agree_with_the_reference(int seed)
+    {
+        Differential.AssertSame($"lpeg = require 'lpeg'\nlocal f = load({Quote(RandomChunk)})\nf({seed * 7919}, 1000)\n");
+    }
+
+    static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
 }
