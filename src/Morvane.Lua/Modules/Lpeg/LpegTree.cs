@@ -308,52 +308,32 @@ internal sealed class LpegGrammar
         if (n.B != null) CheckCalls(n.B, depth + 1);
     }
 
-    public bool Nullable(LpegNode n, int depth)
-    {
-        if (!n.HasOpen) return n.Nullable;
-        LpegNode.CheckDepth(depth);
-        return n.Kind switch
-        {
-            LpegKind.Seq => Nullable(n.A!, depth + 1) && Nullable(n.B!, depth + 1),
-            LpegKind.Choice => Nullable(n.A!, depth + 1) || Nullable(n.B!, depth + 1),
-            LpegKind.Capture or LpegKind.RunTime => Nullable(n.A!, depth + 1),
-            LpegKind.Call => _nullable[RuleOf(n)],
-            _ => n.Nullable,
-        };
-    }
+    public bool Nullable(LpegNode n, int depth) => Holds(n, noFail: false, depth);
 
-    void ComputeNullable()
+    /// <summary>Whether a node matches the empty string, or never fails, given what is known of the rules it calls.</summary>
+    bool Holds(LpegNode n, bool noFail, int depth)
     {
-        // A fixed point: rules only ever turn nullable, so at most one round per rule.
-        bool changed = true;
-        while (changed)
+        if (!n.HasOpen) return noFail ? n.NoFail : n.Nullable;
+        LpegNode.CheckDepth(depth);
+        switch (n.Kind)
         {
-            changed = false;
-            for (int i = 0; i < Rules.Length; i++)
-            {
-                if (_nullable[i] || !Nullable(Rules[i], 0)) continue;
-                _nullable[i] = true;
-                changed = true;
-            }
+            case LpegKind.Seq: return Holds(n.A!, noFail, depth + 1) && Holds(n.B!, noFail, depth + 1);
+            case LpegKind.Choice: return Holds(n.A!, noFail, depth + 1) || Holds(n.B!, noFail, depth + 1);
+            case LpegKind.Capture: return Holds(n.A!, noFail, depth + 1);
+            // A match-time capture may fail whatever its pattern does; a predicate is empty whatever its pattern does.
+            case LpegKind.RunTime when !noFail: return Holds(n.A!, noFail, depth + 1);
+            case LpegKind.And when noFail: return Holds(n.A!, noFail, depth + 1);
+            case LpegKind.Call: return (noFail ? _noFail : _nullable)[RuleOf(n)];
+            default: return noFail ? n.NoFail : n.Nullable;
         }
     }
 
-    bool NoFailOf(LpegNode n, int depth)
-    {
-        if (!n.HasOpen) return n.NoFail;
-        LpegNode.CheckDepth(depth);
-        return n.Kind switch
-        {
-            LpegKind.Seq => NoFailOf(n.A!, depth + 1) && NoFailOf(n.B!, depth + 1),
-            LpegKind.Choice => NoFailOf(n.A!, depth + 1) || NoFailOf(n.B!, depth + 1),
-            LpegKind.Capture or LpegKind.And => NoFailOf(n.A!, depth + 1),
-            LpegKind.Call => _noFail[RuleOf(n)],
-            _ => n.NoFail,
-        };
-    }
+    void ComputeNullable() => FixedPoint(_nullable, r => Holds(r, noFail: false, 0));
 
-    /// <summary>Never-failing rules, as a fixed point like nullability.</summary>
-    void ComputeNoFail()
+    void ComputeNoFail() => FixedPoint(_noFail, r => Holds(r, noFail: true, 0));
+
+    /// <summary>A property of rules found as a fixed point: rules only ever gain it, so at most one round per rule.</summary>
+    void FixedPoint(bool[] flags, Func<LpegNode, bool> holds)
     {
         bool changed = true;
         while (changed)
@@ -361,8 +341,8 @@ internal sealed class LpegGrammar
             changed = false;
             for (int i = 0; i < Rules.Length; i++)
             {
-                if (_noFail[i] || !NoFailOf(Rules[i], 0)) continue;
-                _noFail[i] = true;
+                if (flags[i] || !holds(Rules[i])) continue;
+                flags[i] = true;
                 changed = true;
             }
         }
