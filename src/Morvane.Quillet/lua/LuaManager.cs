@@ -46,20 +46,21 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
         _lua.RoutineHost = this;
     }
 
-    /// <summary>The native modules, in the order the scripts expect them loaded: pb, protobuf.c, lpeg, then cjson and cjson.safe.</summary>
+    /// <summary>The native modules, in the order the scripts expect them loaded: pb, protobuf.c, lpeg (with re), then cjson and cjson.safe.</summary>
     void OpenLibs()
     {
         var lua = _lua!;
         Open("pb", () => PbModule.Open(lua));
         Open("protobuf.c", () => ProtobufCModule.Open(lua));
         Open("lpeg", () => LpegModule.Open(lua));
+        Open("re", () => ReModule.Open(lua));
         Open("cjson", () => CJsonModule.Open(lua));
         // Each module is stored in the registry's _LOADED table, so require returns the opened value.
         try
         {
             lua.DoString("""
                 local loaded = debug.getregistry()._LOADED
-                for _, name in ipairs({ "pb", "protobuf.c", "lpeg", "cjson", "cjson.safe" }) do
+                for _, name in ipairs({ "pb", "protobuf.c", "lpeg", "re", "cjson", "cjson.safe" }) do
                   if package.preload[name] then loaded[name] = require(name) end
                 end
                 """, "LuaManager.OpenLibs");

@@ -6,9 +6,8 @@ public class LpegErrorTests : LpegTestBase
     public static TheoryData<string, string> Misuse => new()
     {
         // bad arguments
-        { """lpeg.P(nil)""", "bad argument #1 to 'P' (pattern expected, got nil)" },
-        { """lpeg.P(1.5)""", "bad argument #1 to 'P' (number has no integer representation)" },
-        { """lpeg.P(io.stdout)""", "bad argument #1 to 'P' (pattern expected, got userdata)" },
+        { """lpeg.P(nil)""", "bad argument #1 to 'P' (lpeg-pattern expected, got nil)" },
+        { """lpeg.P(io.stdout)""", "bad argument #1 to 'P' (lpeg-pattern expected, got FILE*)" },
         { """lpeg.S({})""", "bad argument #1 to 'S' (string expected, got table)" },
         { """lpeg.R("az", "abc")""", "bad argument #2 to 'R' (range must have two characters)" },
         { """lpeg.V(nil)""", "bad argument #1 to 'V' (non-nil value expected)" },
@@ -17,29 +16,31 @@ public class LpegErrorTests : LpegTestBase
         { """lpeg.Cf(P"a", 1)""", "bad argument #2 to 'Cf' (function expected, got number)" },
         { """lpeg.Cmt(P"a")""", "bad argument #2 to 'Cmt' (function expected, got no value)" },
         { """lpeg.Carg(0)""", "bad argument #1 to 'Carg' (invalid argument index)" },
-        { """lpeg.Cg(P"a", 0/0)""", "bad argument #2 to 'Cg' (group name is NaN)" },
-        { """lpeg.Cb()""", "bad argument #1 to 'Cb' (group name expected)" },
-        { """return P"a" ^ "x" """, "bad argument #2 to '^' (number expected, got string)" },
-        { """return P"a" ^ 1.5""", "bad argument #2 to '^' (number has no integer representation)" },
+        { """return Ct(Cg(C"a", 0/0)):match("a")""", "table index is NaN" },
+        { """lpeg.Cb()""", "bad argument #1 to 'Cb' (value expected)" },
+        { """return P"a" ^ "x" """, "bad argument #2 to 'pow' (number expected, got string)" },
+        { """return P"a" ^ 1.5""", "bad argument #2 to 'pow' (number has no integer representation)" },
         { """return P"a" ^ 1e9""", "repetition count too large" },
-        { """return P"a" / nil""", "bad argument #2 to '/' (invalid replacement value (a nil))" },
-        { """return P"a" / -1""", "bad argument #2 to '/' (invalid capture index)" },
-        { """return P"a" * io.stdout""", "bad argument #2 to '*' (pattern expected, got userdata)" },
+        { """return P"a" / nil""", "bad argument #2 to 'div' (invalid replacement value)" },
+        { """return P"a" / -1""", "bad argument #1 to 'div' (invalid number)" },
+        { """return P"a" * io.stdout""", "bad argument #2 to 'mul' (lpeg-pattern expected, got FILE*)" },
         { """lpeg.match(P"a", {})""", "bad argument #2 to 'match' (string expected, got table)" },
         { """lpeg.match(P"a", "a", "x")""", "bad argument #3 to 'match' (number expected, got string)" },
-        { """lpeg.match(nil, "a")""", "bad argument #1 to 'match' (pattern expected, got nil)" },
-        { """lpeg.setmaxstack(0)""", "bad argument #1 to 'setmaxstack' (positive number expected)" },
+        { """lpeg.match(nil, "a")""", "bad argument #1 to 'match' (lpeg-pattern expected, got nil)" },
+        { """lpeg.setmaxstack(0)""", "bad argument #1 to 'setmaxstack' (out of range)" },
         // grammars
         { """P{ "a", a = V"a" * "x" }""", "rule 'a' may be left recursive" },
         { """P{ "a", a = P"x"^0 * V"a" }""", "rule 'a' may be left recursive" },
         { """P{ "a", a = #P"x" * V"b", b = -P"y" * C(V"a") }""", "may be left recursive" },
         { """P{ "a", a = V"b" }""", "rule 'b' undefined in given grammar" },
-        { """P{ "start", a = P"x" }""", "rule 'start' undefined in given grammar" },
-        { """P{ a = P"x" }""", "grammar has no initial rule (entry 1)" },
-        { """P{}""", "empty grammar" },
-        { """P{ "a", a = io.stdout }""", "rule 'a' is not a pattern (got userdata)" },
+        { """P{ "start", a = P"x" }""", "grammar has no initial rule" },
+        { """P{ "a", a = V"start" }""", "rule 'start' undefined in given grammar" },
+        { """P{ a = P"x" }""", "grammar has no initial rule" },
+        { """P{}""", "grammar has no initial rule" },
+        { """P{ "a", a = io.stdout }""", "initial rule '(null)' is not a pattern" },
+        { """P{ "a", a = P"x", b = "x" }""", "rule 'b' is not a pattern" },
         { """P{ "a", a = V"b"^0, b = P"x"^-1 }""", "empty loop in rule 'a'" },
-        { """local t = { "a" } t.a = t P(t)""", "nested too deeply" },
+        { """local t = { "a" } t.a = t P(t)""", "initial rule 'a' is not a pattern" },
         { """return (P"a"^0)^0""", "loop body may accept empty string" },
         { """return (P"a"^-1)^1""", "loop body may accept empty string" },
         { """return (#P"a")^0""", "loop body may accept empty string" },
@@ -53,15 +54,15 @@ public class LpegErrorTests : LpegTestBase
         { """return (Cb"x" * Cg(Cc(1), "x")):match("")""", "back reference 'x' not found" },
         { """return lpeg.match(Carg(2), "", 1, "x")""", "reference to absent extra argument #2" },
         { """return Cf(P"a", print):match("a")""", "no initial value for fold capture" },
-        { """return Cf(Cc() * C"a", print):match("a")""", "no initial value for fold capture" },
-        { """return (C"a" / "%2"):match("a")""", "invalid capture index (%2 in replacement string)" },
-        { """return (C"a" / "%x"):match("a")""", "invalid use of '%' in replacement string" },
-        { """return Cs(P"a" / "%2"):match("a")""", "invalid capture index (%2 in replacement string)" },
-        { """return (C"a" / "x%"):match("a")""", "invalid use of '%' in replacement string" },
+        { """return Cf(Cc() * P"a", print):match("a")""", "no initial value for fold capture" },
+        { """return (C"a" / "%2"):match("a")""", "invalid capture index (2)" },
+        { """return Cs(P"a" / "%2"):match("a")""", "invalid capture index (2)" },
+        { """return (Cg(P"a", "x") * Cb"x" / "[%1]"):match("a")""", "no values in capture index 1" },
         { """return ((C"a" * Ct"") / "%2"):match("a")""", "invalid capture value (a table)" },
         { """return ((C"a" * C"b") / 3):match("ab")""", "no capture '3'" },
         { """return Cs(C"a" / function() return {} end):match("a")""", "invalid replacement value (a table)" },
         { """return Cs(Cc(true)):match("")""", "invalid replacement value (a boolean)" },
+        { """return Cs((C"x" * Cc(false) / 2 + 1)^0):match("axb")""", "invalid replacement value (a boolean)" },
         { """return Cmt(P(1), function(s, i) return i - 1 end):match("ab")""", "invalid position returned by match-time capture" },
         { """return Cmt(P(1), function(s, i) return 10 end):match("ab")""", "invalid position returned by match-time capture" },
         { """return Cmt(P(1), function(s, i) return "x" end):match("ab")""", "invalid position returned by match-time capture" },
@@ -112,17 +113,23 @@ public class LpegErrorTests : LpegTestBase
     [Fact]
     public void DeepBacktrackingIsALuaErrorWithTheLimit()
     {
+        // As LPeg: two entries a level (the call and the choice), 400 entries in all.
         var error = ErrorOf("""
-            lpeg.setmaxstack(10)
             local p = P{ "s", s = "(" * V"s" * ")" + "" }
-            return p:match(("("):rep(50) .. (")"):rep(50))
+            return p:match(("("):rep(250) .. (")"):rep(250))
             """);
-        Assert.Contains("backtrack stack overflow (current limit is 10)", error);
-        // A bigger limit lets the same match through.
-        Assert.Equal("101", Show("""
+        Assert.Contains("backtrack stack overflow (current limit is 400)", error);
+        // A bigger limit lets the same match through; a smaller one than the first 400 entries changes nothing.
+        Assert.Equal("501", Show("""
             (function()
-              lpeg.setmaxstack(200)
-              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(50) .. (")"):rep(50))
+              lpeg.setmaxstack(1000)
+              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(250) .. (")"):rep(250))
+            end)()
+            """));
+        Assert.Equal("201", Show("""
+            (function()
+              lpeg.setmaxstack(10)
+              return P{ "s", s = "(" * V"s" * ")" + "" }:match(("("):rep(100) .. (")"):rep(100))
             end)()
             """));
     }

@@ -142,7 +142,11 @@ public class LpegFuzzTests : LpegTestBase
             truncate(caps, save)
             return not j and i or nil
           elseif k == "and" then
-            return M(n[2], s, i, caps) and i
+            -- As LPeg: the predicate keeps none of its captures.
+            local save = caps.n
+            local j = M(n[2], s, i, caps)
+            truncate(caps, save)
+            return j and i
           elseif k == "diff" then
             local save = caps.n
             local j = M(n[3], s, i, caps)

@@ -41,7 +41,7 @@ public class LpegLimitsTests : LpegTestBase
         Run("lpeg.setmaxstack(1000000)");
         Run("""nested = P{ "s", s = C("(" * V"s"^-1 * ")") }""");
         Assert.Equal("\"((()))\" \"(())\" \"()\"", Show("""nested:match("((()))")"""));
-        Assert.Contains("captures nested too deeply", ErrorOf("return nested:match(('('):rep(20000) .. (')'):rep(20000))"));
+        Assert.Contains("subcapture nesting too deep", ErrorOf("return nested:match(('('):rep(20000) .. (')'):rep(20000))"));
         // Many captures side by side are fine, until the Lua stack cannot take their values.
         Assert.Equal("100000", Show("select('#', (C(1)^0):match(('x'):rep(100000)))"));
         Assert.Contains("too many captures", ErrorOf("return (C(1)^0):match(('x'):rep(2000000))"));

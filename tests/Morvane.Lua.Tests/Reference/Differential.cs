@@ -95,7 +95,7 @@ public static class Differential
         }
     }
 
-    /// <summary>What our state prints for <paramref name="chunk"/>, with lpeg, cjson and cjson.safe preloaded.</summary>
+    /// <summary>What our state prints for <paramref name="chunk"/>, with lpeg, re, cjson and cjson.safe preloaded.</summary>
     public static string Ours(string chunk) => Ours(chunk, "");
 
     static string Ours(string chunk, string setup)
@@ -103,6 +103,7 @@ public static class Differential
         using var lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         lua.OpenLibs();
         LpegModule.Open(lua);
+        ReModule.Open(lua);
         CJsonModule.Open(lua);
         var output = new StringBuilder();
         // print, as the interpreter's: tostring of each argument, tabs between, a newline after.

@@ -7,8 +7,8 @@ namespace Morvane.Lua.Modules;
 /// <summary>Evaluation of the capture list into Lua values.</summary>
 internal sealed unsafe partial class LpegMatcher
 {
-    /// <summary>Nesting of captures inside captures that evaluation follows; beyond it a match fails with an error.</summary>
-    const int MaxCaptureDepth = 1000;
+    /// <summary>Nesting of captures inside captures that evaluation follows (the C library's); beyond it a match fails with an error.</summary>
+    const int MaxCaptureDepth = 201;
 
     /// <summary>The entry being evaluated.</summary>
     int _ci;
@@ -42,8 +42,8 @@ internal sealed unsafe partial class LpegMatcher
     int PushCapture()
     {
         if (++_depth > MaxCaptureDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throw new LuaCallException("captures nested too deeply");
-        if (lua_checkstack(L, 8) == 0) throw new LuaCallException("too many captures (Lua stack overflow)");
+            throw new LuaCallException("subcapture nesting too deep");
+        if (lua_checkstack(L, 8) == 0) throw new LuaCallException("stack overflow (too many captures)");
         int start = _ci;
         var c = _caps[start];
         int n;
@@ -57,7 +57,7 @@ internal sealed unsafe partial class LpegMatcher
             case LpegCap.Const:
             {
                 ref var inst = ref InstOf(c);
-                if (inst.Aux > 0 && lua_checkstack(L, inst.Aux) == 0) throw new LuaCallException("too many captures (Lua stack overflow)");
+                if (inst.Aux > 0 && lua_checkstack(L, inst.Aux) == 0) throw new LuaCallException("stack overflow (too many captures)");
                 for (int k = 0; k < inst.Aux; k++) lua_rawgeti(L, _ktIdx, inst.Key + k);
                 n = inst.Aux;
                 Skip();
@@ -86,7 +86,7 @@ internal sealed unsafe partial class LpegMatcher
             case LpegCap.Function: n = PushFunction(); break;
             case LpegCap.Fold: n = PushFold(); break;
             case LpegCap.Values:
-                if (lua_checkstack(L, c.Idx) == 0) throw new LuaCallException("too many captures (Lua stack overflow)");
+                if (lua_checkstack(L, c.Idx) == 0) throw new LuaCallException("stack overflow (too many captures)");
                 for (int k = 0; k < c.Idx; k++) lua_pushvalue(L, c.Aux + k);
                 n = c.Idx;
                 _ci++;
@@ -97,6 +97,19 @@ internal sealed unsafe partial class LpegMatcher
         _lastEnd = c.Len >= 0 ? c.Pos + c.Len : _caps[_ci - 1].Pos;
         _depth--;
         return n;
+    }
+
+    /// <summary>
+    /// A capture whose value goes into a text: as in the C library, a string or substitution capture there does not
+    /// count towards the nesting limit (the native stack is still guarded).
+    /// </summary>
+    int PushTextCapture()
+    {
+        var kind = _caps[_ci].Kind;
+        if (kind is not (LpegCap.String or LpegCap.Subst)) return PushCapture();
+        _depth--;
+        try { return PushCapture(); }
+        finally { _depth++; }
     }
 
     /// <summary>Moves the cursor past the capture at it without evaluating anything.</summary>
@@ -140,7 +153,7 @@ internal sealed unsafe partial class LpegMatcher
         _lastEnd = end;
         if (addWhole || (neverEmpty && n == 0))
         {
-            if (lua_checkstack(L, 2) == 0) throw new LuaCallException("too many captures (Lua stack overflow)");
+            if (lua_checkstack(L, 2) == 0) throw new LuaCallException("stack overflow (too many captures)");
             PushRange(c.Pos, end);
             if (n > 0) lua_rotate(L, -(n + 1), 1);
             n++;
@@ -187,7 +200,8 @@ internal sealed unsafe partial class LpegMatcher
             if (same) return j;
             lua_rawgeti(L, _ktIdx, nameKey);
         }
-        string shown = lua_type(L, name) == LUA_TSTRING ? lua_tostringvalue(L, name) ?? "?" : TypeName(lua_type(L, name));
+        // As the C library prints the name: strings and numbers as text, anything else as "(null)".
+        string shown = lua_type(L, name) is LUA_TSTRING or LUA_TNUMBER ? ToManagedString(L, name) ?? "?" : "(null)";
         throw new LuaCallException($"back reference '{shown}' not found");
     }
 
@@ -205,8 +219,10 @@ internal sealed unsafe partial class LpegMatcher
             long key = e.Kind == LpegCap.Group ? InstOf(e).Key : 0;
             if (key != 0)
             {
-                if (lua_checkstack(L, 4) == 0) throw new LuaCallException("too many captures (Lua stack overflow)");
+                if (lua_checkstack(L, 4) == 0) throw new LuaCallException("stack overflow (too many captures)");
                 lua_rawgeti(L, _ktIdx, key);
+                // rawset would raise for a NaN key: the same error, reported from here.
+                if (lua_type(L, -1) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, -1, null))) throw new LpegRawError("table index is NaN");
                 KeepFirst(PushNested(addWhole: false, neverEmpty: true));
                 lua_rawset(L, t);
             }
@@ -286,15 +302,15 @@ internal sealed unsafe partial class LpegMatcher
             {
                 // A whole match, or a text made from one, goes straight into the buffer without a Lua string.
                 if (e.Kind == LpegCap.Simple) buf.Add(_s + e.Pos, e.Len);
-                else FormatInto(ref buf, InstOf(e).Key, e.Pos, e.Pos + e.Len, 0, 0);
+                else FormatInto(ref buf, InstOf(e).Key, e.Pos, e.Pos + e.Len, default);
                 _ci++;
                 cur = Math.Max(cur, e.Pos + e.Len);
                 continue;
             }
-            int k = PushCapture();
+            int k = PushTextCapture();
             int to = _lastEnd;
-            if (k == 0 || lua_type(L, -k) == LUA_TNIL || (lua_type(L, -k) == LUA_TBOOLEAN && lua_toboolean(L, -k) == 0))
-                buf.Add(_s + from, to - from);
+            // No value keeps the matched text; any value must be a string or a number.
+            if (k == 0) buf.Add(_s + from, to - from);
             else if (!AddValue(ref buf, L, -k))
                 throw new LuaCallException($"invalid replacement value (a {TypeName(lua_type(L, -k))})");
             lua_settop(L, -k - 1);
@@ -306,42 +322,76 @@ internal sealed unsafe partial class LpegMatcher
         return 1;
     }
 
-    /// <summary>patt / "text": %0 is the whole match, %1..%9 the values of patt.</summary>
+    /// <summary>A value a format text may name: a whole match (a simple capture) or a capture evaluated when named.</summary>
+    struct FormatSlot
+    {
+        public int Entry;
+        public int Start, End;
+        public bool Simple;
+    }
+
+    /// <summary>%1..%9 of a format text.</summary>
+    const int MaxFormatSlots = 9;
+
+    /// <summary>
+    /// patt / "text": %0 is the whole match, %1..%9 the captures of patt, one each in order, a simple capture
+    /// followed by the captures inside it. Only the captures the text names are evaluated (their first value).
+    /// </summary>
     int PushFormat()
     {
         var c = _caps[_ci];
         long fmtKey = InstOf(c).Key;
+        Span<FormatSlot> slots = stackalloc FormatSlot[MaxFormatSlots];
+        int n = 0, start = c.Pos, end;
         if (c.Len >= 0)
         {
-            // No captures inside: the whole match is the only value.
             _ci++;
-            var whole = new Bytes();
-            if (!FormatInto(ref whole, fmtKey, c.Pos, c.Pos + c.Len, 0, 0))
-            {
-                whole.Free();
-                lua_rawgeti(L, _ktIdx, fmtKey);
-                return 1;
-            }
-            whole.PushAndFree(L);
-            return 1;
+            end = c.Pos + c.Len;
         }
-        int base0 = lua_gettop(L);
-        int n = PushNested(addWhole: false, neverEmpty: true);
-        int end = _lastEnd;
+        else
+        {
+            _ci++;
+            CollectSlots(slots, ref n);
+            end = _caps[_ci++].Pos;
+        }
+        int after = _ci;
         var buf = new Bytes();
-        FormatInto(ref buf, fmtKey, c.Pos, end, base0, n);
-        lua_settop(L, base0);
+        try { FormatInto(ref buf, fmtKey, start, end, slots[..n]); }
+        catch { buf.Free(); throw; }
         buf.PushAndFree(L);
+        _ci = after;
         _lastEnd = end;
         return 1;
     }
 
-    /// <summary>
-    /// Appends the format text under <paramref name="fmtKey"/> with its marks replaced: %0 by the match
-    /// [start, end), %1..%9 by the <paramref name="n"/> values above stack slot <paramref name="base0"/> (with no
-    /// values, %1 is the match). False when the text has no marks at all.
-    /// </summary>
-    bool FormatInto(ref Bytes buf, long fmtKey, int start, int end, int base0, int n)
+    /// <summary>Records the captures from the cursor up to the close entry of the enclosing capture (left at the cursor).</summary>
+    void CollectSlots(Span<FormatSlot> slots, ref int n)
+    {
+        while (_caps[_ci].Kind != LpegCap.Close)
+        {
+            ref var e = ref _caps[_ci];
+            int at = _ci;
+            bool simple = e.Kind == LpegCap.Simple;
+            int slot = n < MaxFormatSlots ? n++ : -1;
+            if (slot >= 0) slots[slot] = new FormatSlot { Entry = at, Start = e.Pos, Simple = simple };
+            if (e.Len >= 0)
+            {
+                _ci++;
+                if (slot >= 0) slots[slot].End = e.Pos + e.Len;
+            }
+            else if (simple)
+            {
+                _ci++;
+                CollectSlots(slots, ref n);
+                if (slot >= 0) slots[slot].End = _caps[_ci].Pos;
+                _ci++;
+            }
+            else Skip();
+        }
+    }
+
+    /// <summary>Appends the format text under <paramref name="fmtKey"/> with its marks replaced (as the C library reads them).</summary>
+    void FormatInto(ref Bytes buf, long fmtKey, int start, int end, ReadOnlySpan<FormatSlot> slots)
     {
         if (fmtKey != _fmtKey)
         {
@@ -359,23 +409,30 @@ internal sealed unsafe partial class LpegMatcher
         if (!_fmtMarks)
         {
             buf.Add(f, len);
-            return false;
+            return;
         }
         for (int i = 0; i < len; i++)
         {
             byte b = f[i];
             if (b != (byte)'%') { buf.Add(b); continue; }
-            if (++i == len) throw new LuaCallException("invalid use of '%' in replacement string");
-            b = f[i];
-            if (b == (byte)'%') { buf.Add(b); continue; }
-            if (b < (byte)'0' || b > (byte)'9') throw new LuaCallException("invalid use of '%' in replacement string");
+            // A mark at the very end takes the string's terminating zero, as the C library's reading does.
+            b = ++i < len ? f[i] : (byte)0;
+            if (b < (byte)'0' || b > (byte)'9') { buf.Add(b); continue; }
             int d = b - '0';
-            if (d == 0 || (n == 0 && d == 1)) { buf.Add(_s + start, end - start); continue; }
-            if (d > n) throw new LuaCallException($"invalid capture index (%{d} in replacement string)");
-            if (!AddValue(ref buf, L, base0 + d))
-                throw new LuaCallException($"invalid capture value (a {TypeName(lua_type(L, base0 + d))})");
+            if (d == 0) { buf.Add(_s + start, end - start); continue; }
+            if (d > slots.Length) throw new LuaCallException($"invalid capture index ({d})");
+            var slot = slots[d - 1];
+            if (slot.Simple) { buf.Add(_s + slot.Start, slot.End - slot.Start); continue; }
+            int saved = _ci, savedEnd = _lastEnd;
+            _ci = slot.Entry;
+            int k = PushTextCapture();
+            _ci = saved;
+            _lastEnd = savedEnd;
+            if (k == 0) throw new LuaCallException($"no values in capture index {d}");
+            if (!AddValue(ref buf, L, -k))
+                throw new LuaCallException($"invalid capture value (a {TypeName(lua_type(L, -k))})");
+            lua_settop(L, -k - 1);
         }
-        return true;
     }
 
     /// <summary>patt / n: the n-th value of patt (none for 0).</summary>

@@ -86,8 +86,11 @@ internal sealed unsafe partial class LpegMatcher
     /// <summary>Runs the machine from <paramref name="pos"/>; the end position, or -1 when the pattern does not match.</summary>
     public int Run(int pos, int maxStack)
     {
+        // As in the C library, the limit bounds only the growth of a stack that starts with room for 400 entries.
+        int limit = Math.Max(maxStack, InitialStack);
         var stack = _stack;
-        int stackCap = Math.Min(stack.Length, maxStack + 1);
+        // The bottom entry counts against the limit, as in the C library.
+        int stackCap = Math.Min(stack.Length, limit);
         int sp = 1, captop = 0, pc = 0;
         byte* s = _s;
         int len = _len;
@@ -151,7 +154,7 @@ internal sealed unsafe partial class LpegMatcher
                         _capTop = captop;
                         return pos;
                     case LpegOp.Choice:
-                        if (sp == stackCap) stack = Grow(sp, maxStack, ref stackCap);
+                        if (sp == stackCap) stack = Grow(sp, limit, maxStack, ref stackCap);
                         stack[sp++] = new Entry { Pc = i->Arg, Pos = pos, CapTop = captop };
                         pc++;
                         continue;
@@ -159,7 +162,7 @@ internal sealed unsafe partial class LpegMatcher
                         pc = i->Arg;
                         continue;
                     case LpegOp.Call:
-                        if (sp == stackCap) stack = Grow(sp, maxStack, ref stackCap);
+                        if (sp == stackCap) stack = Grow(sp, limit, maxStack, ref stackCap);
                         stack[sp++] = new Entry { Pc = pc + 1, Pos = -1 };
                         pc = i->Arg;
                         continue;
@@ -190,9 +193,15 @@ internal sealed unsafe partial class LpegMatcher
                         continue;
                     }
                     case LpegOp.BackCommit:
-                        pos = stack[--sp].Pos;
+                    {
+                        // An and-predicate that matched: back to where it started, without its captures.
+                        ref var back = ref stack[--sp];
+                        pos = back.Pos;
+                        if (_values > 0 && back.CapTop < captop) DropValues(back.CapTop, captop);
+                        captop = back.CapTop;
                         pc = i->Arg;
                         continue;
+                    }
                     case LpegOp.FailTwice:
                         sp--;
                         goto fail;
@@ -236,11 +245,13 @@ internal sealed unsafe partial class LpegMatcher
         }
     }
 
-    Entry[] Grow(int sp, int maxStack, ref int stackCap)
+    const int InitialStack = 400;
+
+    Entry[] Grow(int sp, int limit, int maxStack, ref int stackCap)
     {
         // The capacity is below the array's length only when the limit caps it.
-        if (stackCap > maxStack) throw new LuaCallException($"backtrack stack overflow (current limit is {maxStack})");
-        var bigger = new Entry[(int)Math.Min((long)maxStack + 1, (long)_stack.Length * 2)];
+        if (stackCap >= limit) throw new LuaCallException($"backtrack stack overflow (current limit is {maxStack})");
+        var bigger = new Entry[(int)Math.Min(limit, (long)_stack.Length * 2)];
         Array.Copy(_stack, bigger, sp);
         _stack = bigger;
         stackCap = bigger.Length;

@@ -6,10 +6,15 @@ using static Morvane.Lua.Native.LuaNative;
 
 namespace Morvane.Lua.Modules;
 
+/// <summary>An error the Lua core itself would raise in the C library's place: its message carries no position.</summary>
+internal sealed class LpegRawError(string message) : LuaCallException(message);
+
 /// <summary>The managed side of a pattern userdata: its tree, and its program once it has been matched.</summary>
-internal sealed class LpegPattern(LpegNode tree)
+internal sealed class LpegPattern(LpegNode tree, int values)
 {
     public readonly LpegNode Tree = tree;
+    /// <summary>How many Lua values the pattern's captures and rule names use (the C library's limit is per pattern).</summary>
+    public readonly int Values = values;
     public LpegProgram? Program;
 }
 
@@ -18,16 +23,23 @@ internal sealed class LpegPattern(LpegNode tree)
 /// metatable; each holds a handle to its tree and, as its user value, the table of Lua values its captures use
 /// (keys unique in the process, so the tables of two patterns merge without renumbering). Every C# entry point
 /// follows <see cref="LuaErrors"/>: it never raises; a failure returns the failure marker and a message, and the
-/// functions scripts see are Lua wrappers that raise it. An error raised by a script function that a capture
-/// called comes back with the rethrow marker and is raised again unchanged.
+/// functions scripts see are the C# entry points themselves: a failure leaves a to-be-closed value whose closing
+/// raises the message once the C# frame has returned, so errors carry the caller's position and the function's
+/// name as the C library's do. An error raised by a script function that a capture called is raised again unchanged.
 /// </summary>
 public static unsafe class LpegModule
 {
     public const string Name = "lpeg";
     public const string Version = "1.0.2";
     const int DefaultMaxStack = 400;
+    /// <summary>The C library's bound for setmaxstack.</summary>
+    const int MaxStackLimit = 21474836;
 
     static readonly byte* s_keys = (byte*)NativeMemory.AllocZeroed(8);
+    /// <summary>Registry key of the metatable of a pending failure (closing it raises the error).</summary>
+    static void* RaiseKey => s_keys + 5;
+    /// <summary>The C library's limit of Lua values per pattern.</summary>
+    const int MaxValues = ushort.MaxValue;
     static void* MetaKey => s_keys;
     static void* ModuleKey => s_keys + 1;
     /// <summary>Registry key of a Lua function <c>(t, k) -> t[k]</c>, for query captures on tables with metatables.</summary>
@@ -43,13 +55,16 @@ public static unsafe class LpegModule
     }
 
     const string GlueChunk = """
-        local wrap, raw, meta, mt, version = ...
+        local raw, meta, mt, version = ...
         local lpeg = {}
-        for k, f in pairs(raw) do lpeg[k] = wrap(f) end
-        for k, f in pairs(meta) do mt[k] = wrap(f) end
+        for k, f in pairs(raw) do lpeg[k] = f end
+        for k, f in pairs(meta) do mt[k] = f end
         mt.__index = lpeg
         function lpeg.version() return version end
-        return lpeg, function(t, k) return t[k] end
+        -- Level 3 skips __close and the function that failed, as luaL_error names the caller; 0 raises a value unchanged.
+        local error = error
+        local raising = { __close = function(e) error(e[1], e[2]) end, __name = "lpeg failure" }
+        return lpeg, function(t, k) return t[k] end, raising
         """;
 
     /// <summary>
@@ -65,25 +80,166 @@ public static unsafe class LpegModule
 
     // ---- plumbing -------------------------------------------------------------------------------------------
 
-    /// <summary>Runs a C# body under <see cref="LuaErrors"/>; the error of a script function a capture called is raised again unchanged.</summary>
-    static int Run(IntPtr L, delegate*<IntPtr, int> body) => LuaErrors.Run(L, body, "lpeg: ", 16);
+    /// <summary>Runs the module loader under <see cref="LuaErrors"/> (its preload wrapper raises the marker).</summary>
+    static int RunLoader(IntPtr L, delegate*<IntPtr, int> body) => LuaErrors.Run(L, body, "lpeg: ", 16);
 
-    static LuaCallException Arg(int n, string fn, string what) => new($"bad argument #{n} to '{fn}' ({what})");
-
-    static long IntegerArg(IntPtr L, int idx, string fn)
+    /// <summary>
+    /// Runs an entry point. A failure becomes a pending error: the C# frame returns normally and the error is
+    /// raised when Lua closes the value it left, with the position of the caller (as luaL_error gives it); the
+    /// error of a script function a capture called is raised again unchanged.
+    /// </summary>
+    static int Run(IntPtr L, delegate*<IntPtr, int> body)
     {
-        int t = lua_type(L, idx);
-        if (t != LUA_TNUMBER) throw Arg(idx, fn, $"number expected, got {TypeName(t)}");
-        int isInt;
-        long v = lua_tointegerx(L, idx, &isInt);
-        if (isInt == 0) throw Arg(idx, fn, "number has no integer representation");
-        return v;
+        try
+        {
+            if (lua_checkstack(L, 16) == 0) return RaiseMessage(L, "stack overflow");
+            return body(L);
+        }
+        catch (LuaScriptError)
+        {
+            lua_copy(L, -1, 1);
+            lua_settop(L, 1);
+            return RaiseTop(L, 0);
+        }
+        catch (LpegRawError e)
+        {
+            lua_settop(L, 0);
+            PushString(L, e.Message);
+            return RaiseTop(L, 0);
+        }
+        catch (LuaCallException e)
+        {
+            return RaiseMessage(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return RaiseMessage(L, "lpeg: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
-    static void CheckFunction(IntPtr L, int idx, string fn)
+    static int RaiseMessage(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        PushString(L, message);
+        return RaiseTop(L, 3);
+    }
+
+    /// <summary>Leaves slot 1 (the error value) as a to-be-closed failure and returns nothing.</summary>
+    static int RaiseTop(IntPtr L, int level)
+    {
+        lua_createtable(L, 2, 0);
+        lua_pushvalue(L, 1);
+        lua_rawseti(L, -2, 1);
+        lua_pushinteger(L, level);
+        lua_rawseti(L, -2, 2);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, RaiseKey);
+        lua_setmetatable(L, -2);
+        lua_copy(L, -1, 1);
+        lua_settop(L, 1);
+        lua_toclose(L, 1);
+        return 0;
+    }
+
+    [DllImport("lua54")] static extern int lua_getstack(IntPtr L, int level, byte* ar);
+    [DllImport("lua54")] static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
+
+    /// <summary>
+    /// "bad argument #n to 'f' (...)" as luaL_argerror words it: f is the name the caller used (a method call
+    /// does not count its receiver), else the function's name in a loaded module, else "?".
+    /// </summary>
+    static LuaCallException Arg(IntPtr L, int arg, string extramsg)
+    {
+        // Room for a lua_Debug of any 64-bit build; name and namewhat are its second and third fields.
+        byte* ar = stackalloc byte[512];
+        if (lua_getstack(L, 0, ar) == 0) return new($"bad argument #{arg} ({extramsg})");
+        fixed (byte* n = "n\0"u8) lua_getinfo(L, n, ar);
+        string? name = Marshal.PtrToStringUTF8(*(IntPtr*)(ar + 8));
+        string? namewhat = Marshal.PtrToStringUTF8(*(IntPtr*)(ar + 16));
+        if (namewhat == "method")
+        {
+            arg--;
+            if (arg == 0) return new($"calling '{name}' on bad self ({extramsg})");
+        }
+        name ??= GlobalName(L, ar) ?? "?";
+        return new($"bad argument #{arg} to '{name}' ({extramsg})");
+    }
+
+    /// <summary>The running function's name as a field of a loaded module ("lpeg.match"), as the C library finds it.</summary>
+    static string? GlobalName(IntPtr L, byte* ar)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            fixed (byte* f = "f\0"u8) lua_getinfo(L, f, ar);
+            int fn = lua_gettop(L);
+            if (RawGetField(L, LUA_REGISTRYINDEX, "_LOADED") != LUA_TTABLE) return null;
+            string? found = FindField(L, fn, lua_gettop(L), 2);
+            return found != null && found.StartsWith("_G.", StringComparison.Ordinal) ? found[3..] : found;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    static string? FindField(IntPtr L, int fn, int table, int level)
+    {
+        if (level == 0 || lua_checkstack(L, 4) == 0) return null;
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TSTRING)
+            {
+                if (lua_rawequal(L, -1, fn) != 0)
+                {
+                    string key = lua_tostringvalue(L, -2)!;
+                    lua_settop(L, -3);
+                    return key;
+                }
+                if (lua_type(L, -1) == LUA_TTABLE && FindField(L, fn, lua_gettop(L), level - 1) is { } inner)
+                {
+                    string key = lua_tostringvalue(L, -2)!;
+                    lua_settop(L, -3);
+                    return key + "." + inner;
+                }
+            }
+            lua_settop(L, -2);
+        }
+        return null;
+    }
+
+    /// <summary>The type name luaL_typeerror shows: a __name metafield first.</summary>
+    static string ShownType(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t != LUA_TFUNCTION) throw Arg(idx, fn, $"function expected, got {TypeName(t)}");
+        if (t == LUA_TLIGHTUSERDATA) return "light userdata";
+        if (t is LUA_TTABLE or LUA_TUSERDATA && lua_getmetatable(L, idx) != 0)
+        {
+            bool named = RawGetField(L, -1, "__name") == LUA_TSTRING;
+            string? name = named ? lua_tostringvalue(L, -1) : null;
+            lua_settop(L, -3);
+            if (name != null) return name;
+        }
+        return TypeName(t);
+    }
+
+    static LuaCallException TypeError(IntPtr L, int idx, string expected) => Arg(L, idx, $"{expected} expected, got {ShownType(L, idx)}");
+
+    /// <summary>luaL_checkinteger: integers, integral floats and strings that convert to one.</summary>
+    static long IntegerArg(IntPtr L, int idx)
+    {
+        int isInt;
+        long v = lua_tointegerx(L, idx, &isInt);
+        if (isInt != 0) return v;
+        int isNum;
+        lua_tonumberx(L, idx, &isNum);
+        if (isNum != 0) throw Arg(L, idx, "number has no integer representation");
+        throw TypeError(L, idx, "number");
+    }
+
+    static void CheckFunction(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) throw TypeError(L, idx, "function");
     }
 
     /// <summary>True when the value at <paramref name="idx"/> is a userdata with the patterns' metatable.</summary>
@@ -105,8 +261,10 @@ public static unsafe class LpegModule
         return (LpegPattern)GCHandle.FromIntPtr(h).Target!;
     }
 
+    /// <summary>A rule name as a table key, shown as the C library shows it: strings and numbers as text, others as "(a type)".</summary>
     static LpegRuleName RuleNameAt(IntPtr L, int idx)
     {
+        idx = lua_absindex(L, idx);
         int t = lua_type(L, idx);
         switch (t)
         {
@@ -117,26 +275,23 @@ public static unsafe class LpegModule
             }
             case LUA_TNUMBER:
             {
-                if (lua_isinteger(L, idx) != 0)
-                {
-                    long v = lua_tointegerx(L, idx, null);
-                    return new LpegRuleName(v, v.ToString(CultureInfo.InvariantCulture));
-                }
+                lua_pushvalue(L, idx);
+                string text = ToManagedString(L, -1) ?? "?";
+                lua_settop(L, -2);
+                if (lua_isinteger(L, idx) != 0) return new LpegRuleName(lua_tointegerx(L, idx, null), text);
                 double d = lua_tonumberx(L, idx, null);
                 // Lua keys a table with an integral float as the integer.
-                if (Math.Floor(d) == d && d >= -9.2e18 && d <= 9.2e18)
-                    return new LpegRuleName((long)d, ((long)d).ToString(CultureInfo.InvariantCulture));
-                return new LpegRuleName(d, d.ToString("G14", CultureInfo.InvariantCulture));
+                if (Math.Floor(d) == d && d >= -9.2e18 && d <= 9.2e18) return new LpegRuleName((long)d, ((long)d).ToString(CultureInfo.InvariantCulture));
+                return new LpegRuleName(d, text);
             }
             case LUA_TBOOLEAN:
-            {
-                bool b = lua_toboolean(L, idx) != 0;
-                return new LpegRuleName(b, b ? "true" : "false");
-            }
+                return new LpegRuleName(lua_toboolean(L, idx) != 0, "(a boolean)");
+            case LUA_TNONE: case LUA_TNIL:
+                return new LpegRuleName(LUA_TNIL, "(a nil)");
             default:
             {
                 IntPtr p = lua_topointer(L, idx);
-                return new LpegRuleName((TypeName(t), p), $"{TypeName(t)}: 0x{p:x}");
+                return new LpegRuleName((TypeName(t), p), $"(a {TypeName(t)})");
             }
         }
     }
@@ -153,13 +308,19 @@ public static unsafe class LpegModule
         public Builder(IntPtr L, int args)
         {
             this.L = L;
+            _given = lua_gettop(L);
             lua_settop(L, args);
         }
+
+        /// <summary>How many arguments the call had: a missing one shows as "no value".</summary>
+        readonly int _given;
 
         /// <summary>Stack slot of the only value table so far (shared as it is when no other joins it).</summary>
         int _single;
         /// <summary>Stack slot of the merged value table.</summary>
         int _merged;
+        /// <summary>How many values the new pattern's table holds, counted as the C library counts them.</summary>
+        long _count;
 
         public void Merge()
         {
@@ -180,7 +341,7 @@ public static unsafe class LpegModule
             }
         }
 
-        void AddTableOf(int pattern)
+        void AddTableOf(int pattern, LpegPattern p)
         {
             if (lua_getiuservalue(L, pattern, 1) != LUA_TTABLE)
             {
@@ -188,9 +349,21 @@ public static unsafe class LpegModule
                 return;
             }
             int t = lua_gettop(L);
-            if (_merged == 0 && _single == 0) { _single = t; return; }
+            if (_merged == 0 && _single == 0)
+            {
+                _single = t;
+                _count = p.Values;
+                return;
+            }
+            // A pattern joined with itself shares its table (p * p holds p's values once).
+            if (_single != 0 && lua_rawequal(L, t, _single) != 0)
+            {
+                lua_settop(L, -2);
+                return;
+            }
             Merge();
             CopyInto(t);
+            _count += p.Values;
             if (t == lua_gettop(L)) lua_settop(L, -2);
         }
 
@@ -202,6 +375,9 @@ public static unsafe class LpegModule
         {
             idx = lua_absindex(L, idx);
             Merge();
+            // The C library checks its limit when it adds values, not when it joins the tables of two patterns.
+            if (_count + count > MaxValues) throw new LuaCallException("too many Lua values in pattern");
+            _count += count;
             long first = Interlocked.Add(ref s_nextKey, count) - count + 1;
             for (int i = 0; i < count; i++)
             {
@@ -212,7 +388,7 @@ public static unsafe class LpegModule
         }
 
         /// <summary>The value at <paramref name="idx"/> as a pattern tree (lpeg.P's conversion).</summary>
-        public LpegNode Operand(int idx, string fn, int depth = 0)
+        public LpegNode Operand(int idx)
         {
             idx = lua_absindex(L, idx);
             int t = lua_type(L, idx);
@@ -221,7 +397,7 @@ public static unsafe class LpegModule
                 case LUA_TUSERDATA:
                     if (PatternAt(L, idx) is { } p)
                     {
-                        AddTableOf(idx);
+                        AddTableOf(idx, p);
                         return p.Tree;
                     }
                     break;
@@ -229,58 +405,72 @@ public static unsafe class LpegModule
                     return LpegNode.Literal(lua_tospan(L, idx));
                 case LUA_TNUMBER:
                 {
-                    long n = IntegerArg(L, idx, fn);
-                    // No subject is longer than int.MaxValue: more bytes never match.
-                    if (n >= 0) return n > int.MaxValue ? LpegNode.False : LpegNode.Any((int)n);
-                    return n < -int.MaxValue ? LpegNode.True : LpegNode.Not(LpegNode.Any((int)-n));
+                    // A C int, as the C library reads it: no integer value counts as 0, larger ones keep their low bits.
+                    long n = (int)lua_tointegerx(L, idx, null);
+                    return n >= 0 ? LpegNode.Any((int)n) : n == int.MinValue ? LpegNode.True : LpegNode.Not(LpegNode.Any((int)-n));
                 }
                 case LUA_TBOOLEAN:
                     return lua_toboolean(L, idx) != 0 ? LpegNode.True : LpegNode.False;
                 case LUA_TTABLE:
-                    return Grammar(idx, depth);
+                    return Grammar(idx);
                 case LUA_TFUNCTION:
                     return LpegNode.RunTime(LpegNode.True, AddValue(idx));
             }
-            throw Arg(idx, fn, $"pattern expected, got {TypeName(t)}");
+            throw Arg(L, idx, $"lpeg-pattern expected, got {(idx > _given ? "no value" : ShownType(L, idx))}");
         }
 
-        LpegNode Grammar(int table, int depth)
+        /// <summary>The rule value at the top as a pattern; null when it is not one.</summary>
+        LpegNode? RuleAtTop()
         {
-            if (depth > 100) throw new LuaCallException("grammar tables nested too deeply (does a grammar contain itself?)");
-            Merge();
-            LpegRuleName? startName = null;
-            if (lua_rawgeti(L, table, 1) == LUA_TSTRING) startName = RuleNameAt(L, -1);
-            lua_settop(L, -2);
+            if (PatternAt(L, -1) is not { } p) return null;
+            AddTableOf(lua_gettop(L), p);
+            return p.Tree;
+        }
 
+        /// <summary>
+        /// A grammar table: the initial rule is named by entry 1 (a string) or is entry 1; every rule is a pattern;
+        /// rules come in the table's order after the initial one.
+        /// </summary>
+        LpegNode Grammar(int table)
+        {
+            Merge();
             var names = new List<LpegRuleName>();
             var rules = new List<LpegNode>();
+            LpegRuleName start;
+            int baseTop = lua_gettop(L);
+            // Entry 1 names the initial rule when it is a string or a number (luaL's idea of a string).
+            int t1 = lua_rawgeti(L, table, 1);
+            bool named = t1 is LUA_TSTRING or LUA_TNUMBER;
+            if (named)
+            {
+                start = RuleNameAt(L, -1);
+                lua_rawget(L, table);
+            }
+            else start = new LpegRuleName(1L, "1");
+            if (lua_type(L, -1) == LUA_TNIL) throw new LuaCallException("grammar has no initial rule");
+            bool userdata = lua_type(L, -1) == LUA_TUSERDATA;
+            var first = RuleAtTop() ?? throw new LuaCallException($"initial rule '{(userdata ? "(null)" : start.Display)}' is not a pattern");
+            names.Add(start);
+            rules.Add(first);
+            lua_settop(L, baseTop);
+
             lua_pushnil(L);
             while (lua_next(L, table) != 0)
             {
                 if (lua_checkstack(L, 16) == 0) throw new LuaCallException("stack overflow");
-                if (startName != null && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1)
+                var name = RuleNameAt(L, -2);
+                if ((lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1) || (named && name.Equals(start)))
                 {
                     lua_settop(L, -2);
                     continue;
                 }
-                var name = RuleNameAt(L, -2);
-                int t = lua_type(L, -1);
-                if (t is not (LUA_TSTRING or LUA_TNUMBER or LUA_TBOOLEAN or LUA_TTABLE or LUA_TFUNCTION)
-                    && (t != LUA_TUSERDATA || PatternAt(L, -1) is null))
-                    throw new LuaCallException($"rule '{name}' is not a pattern (got {TypeName(t)})");
-                rules.Add(Operand(-1, "P", depth + 1));
+                bool ud = lua_type(L, -1) == LUA_TUSERDATA;
+                int top = lua_gettop(L);
+                var rule = RuleAtTop() ?? throw new LuaCallException($"rule '{(ud ? "(a table)" : name.Display)}' is not a pattern");
+                rules.Add(rule);
                 names.Add(name);
-                lua_settop(L, -2);
+                lua_settop(L, top - 1);
             }
-            if (rules.Count == 0) throw new LuaCallException("empty grammar");
-            var start = startName ?? new LpegRuleName(1L, "1");
-            int si = names.IndexOf(start);
-            if (si < 0)
-                throw new LuaCallException(startName != null
-                    ? $"rule '{start}' undefined in given grammar"
-                    : "grammar has no initial rule (entry 1)");
-            (names[0], names[si]) = (names[si], names[0]);
-            (rules[0], rules[si]) = (rules[si], rules[0]);
             return LpegNode.FromGrammar(new LpegGrammar(rules.ToArray(), names.ToArray()));
         }
 
@@ -297,7 +487,7 @@ public static unsafe class LpegModule
                 lua_pushvalue(L, values);
                 lua_setiuservalue(L, -2, 1);
             }
-            *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new LpegPattern(tree)));
+            *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new LpegPattern(tree, (int)Math.Min(_count, int.MaxValue))));
             return 1;
         }
     }
@@ -305,7 +495,7 @@ public static unsafe class LpegModule
     // ---- loading --------------------------------------------------------------------------------------------
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int LoadModule(IntPtr L) => Run(L, &Build);
+    static int LoadModule(IntPtr L) => RunLoader(L, &Build);
 
     static readonly (string Name, IntPtr Fn)[] s_functions =
     [
@@ -353,8 +543,6 @@ public static unsafe class LpegModule
             if (luaL_loadbufferx(L, c, (nuint)chunk.Length, n, null) != LUA_OK)
                 return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
         }
-        LuaErrors.PushRaisingWrapper(L);
-
         var cfg = (Config*)lua_newuserdatauv(L, (nuint)sizeof(Config), 0);
         cfg->MaxStack = DefaultMaxStack;
         int cfgIdx = lua_gettop(L);
@@ -387,7 +575,8 @@ public static unsafe class LpegModule
         lua_rawsetp(L, LUA_REGISTRYINDEX, MetaKey);
         PushString(L, Version);
 
-        if (lua_pcall(L, 5, 2, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        if (lua_pcall(L, 4, 3, 0) != LUA_OK) return LuaErrors.Fail(L, "lpeg: " + lua_tostringvalue(L, -1));
+        lua_rawsetp(L, LUA_REGISTRYINDEX, RaiseKey);
         lua_createtable(L, 0, 0);
         lua_rawsetp(L, LUA_REGISTRYINDEX, NoValuesKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, IndexKey);
@@ -424,7 +613,7 @@ public static unsafe class LpegModule
             return 1;
         }
         var b = new Builder(L, 1);
-        return b.Push(b.Operand(1, "P"));
+        return b.Push(b.Operand(1));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -433,7 +622,7 @@ public static unsafe class LpegModule
     static int SBody(IntPtr L)
     {
         var set = new LpegSet();
-        foreach (byte c in StringArg(L, 1, "S")) set.Add(c);
+        foreach (byte c in StringArg(L, 1)) set.Add(c);
         return new Builder(L, 1).Push(LpegNode.FromSet(set));
     }
 
@@ -446,18 +635,18 @@ public static unsafe class LpegModule
         int top = lua_gettop(L);
         for (int i = 1; i <= top; i++)
         {
-            var range = StringArg(L, i, "R");
-            if (range.Length != 2) throw Arg(i, "R", "range must have two characters");
+            var range = StringArg(L, i);
+            if (range.Length != 2) throw Arg(L, i, "range must have two characters");
             for (int c = range[0]; c <= range[1]; c++) set.Add(c);
         }
         return new Builder(L, lua_gettop(L)).Push(LpegNode.FromSet(set));
     }
 
-    static ReadOnlySpan<byte> StringArg(IntPtr L, int idx, string fn)
+    static ReadOnlySpan<byte> StringArg(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNUMBER) lua_tolstring(L, idx, null);
-        else if (t != LUA_TSTRING) throw Arg(idx, fn, $"string expected, got {TypeName(t)}");
+        else if (t != LUA_TSTRING) throw TypeError(L, idx, "string");
         return lua_tospan(L, idx);
     }
 
@@ -466,7 +655,8 @@ public static unsafe class LpegModule
 
     static int VBody(IntPtr L)
     {
-        if (lua_type(L, 1) <= LUA_TNIL) throw Arg(1, "V", "non-nil value expected");
+        // As the C library: nil is refused, a missing argument is not.
+        if (lua_type(L, 1) == LUA_TNIL) throw Arg(L, 1, "non-nil value expected");
         var b = new Builder(L, 1);
         // The name is kept in the value table: a table or function name must live as long as the pattern.
         long key = b.AddValue(1);
@@ -479,15 +669,19 @@ public static unsafe class LpegModule
     static int BBody(IntPtr L)
     {
         var b = new Builder(L, 1);
-        var p = b.Operand(1, "B");
-        if (p.FixedLen < 0) throw Arg(1, "B", "pattern may not have fixed length");
+        var p = b.Operand(1);
+        if (p.FixedLen < 0) throw Arg(L, 1, "pattern may not have fixed length");
+        if (p.HasCaptures) throw Arg(L, 1, "pattern have captures");
+        if (p.FixedLen > MaxBehind) throw Arg(L, 1, "pattern too long to look behind");
         return b.Push(LpegNode.Behind(p));
     }
+
+    const int MaxBehind = 255;
 
     static int CaptureOf(IntPtr L, LpegCap cap, string fn)
     {
         var b = new Builder(L, 1);
-        return b.Push(LpegNode.Capture(cap, b.Operand(1, fn)));
+        return b.Push(LpegNode.Capture(cap, b.Operand(1)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -515,8 +709,8 @@ public static unsafe class LpegModule
 
     static int CargBody(IntPtr L)
     {
-        long n = IntegerArg(L, 1, "Carg");
-        if (n < 1 || n > ushort.MaxValue) throw Arg(1, "Carg", "invalid argument index");
+        long n = IntegerArg(L, 1);
+        if (n < 1 || n > short.MaxValue) throw Arg(L, 1, "invalid argument index");
         return new Builder(L, 1).Push(LpegNode.Capture(LpegCap.Arg, LpegNode.True, n: (int)n));
     }
 
@@ -525,7 +719,7 @@ public static unsafe class LpegModule
 
     static int CbBody(IntPtr L)
     {
-        if (lua_type(L, 1) <= LUA_TNIL) throw Arg(1, "Cb", "group name expected");
+        if (lua_type(L, 1) == LUA_TNONE) throw Arg(L, 1, "value expected");
         var b = new Builder(L, 1);
         return b.Push(LpegNode.Capture(LpegCap.Backref, LpegNode.True, b.AddValue(1)));
     }
@@ -537,8 +731,9 @@ public static unsafe class LpegModule
     {
         int n = lua_gettop(L);
         var b = new Builder(L, lua_gettop(L));
-        long key = n > 0 ? b.AddValues(1, n) : 0;
-        return b.Push(LpegNode.Capture(LpegCap.Const, LpegNode.True, key, n));
+        // No values, no capture: Cc() is the empty pattern, as in the C library.
+        if (n == 0) return b.Push(LpegNode.True);
+        return b.Push(LpegNode.Capture(LpegCap.Const, LpegNode.True, b.AddValues(1, n), n));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -549,9 +744,9 @@ public static unsafe class LpegModule
     /// <summary>fn(patt, function): a node of the pattern and the key of the function in the value table.</summary>
     static int PatternAndFunction(IntPtr L, string fn, Func<LpegNode, long, LpegNode> make)
     {
-        CheckFunction(L, 2, fn);
+        CheckFunction(L, 2);
         var b = new Builder(L, 2);
-        var p = b.Operand(1, fn);
+        var p = b.Operand(1);
         return b.Push(make(p, b.AddValue(2)));
     }
 
@@ -561,14 +756,9 @@ public static unsafe class LpegModule
     static int CgBody(IntPtr L)
     {
         var b = new Builder(L, 2);
-        var p = b.Operand(1, "Cg");
+        var p = b.Operand(1);
         long key = 0;
-        if (lua_type(L, 2) > LUA_TNIL)
-        {
-            // A NaN name could never be a table key.
-            if (lua_type(L, 2) == LUA_TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null))) throw Arg(2, "Cg", "group name is NaN");
-            key = b.AddValue(2);
-        }
+        if (lua_type(L, 2) > LUA_TNIL) key = b.AddValue(2);
         return b.Push(LpegNode.Capture(LpegCap.Group, p, key));
     }
 
@@ -598,7 +788,9 @@ public static unsafe class LpegModule
     /// <summary>The character classes of the C locale (what a game client runs in), into the given table or a new one.</summary>
     static int LocaleBody(IntPtr L)
     {
-        if (lua_type(L, 1) == LUA_TTABLE) lua_settop(L, 1);
+        int t = lua_type(L, 1);
+        if (t == LUA_TTABLE) lua_settop(L, 1);
+        else if (t > LUA_TNIL) throw TypeError(L, 1, "table");
         else
         {
             lua_settop(L, 0);
@@ -628,9 +820,9 @@ public static unsafe class LpegModule
 
     static int SetMaxStackBody(IntPtr L)
     {
-        long n = IntegerArg(L, 1, "setmaxstack");
-        if (n <= 0) throw Arg(1, "setmaxstack", "positive number expected");
-        ((Config*)lua_touserdata(L, lua_upvalueindex(1)))->MaxStack = (int)Math.Min(n, int.MaxValue - 1);
+        long n = IntegerArg(L, 1);
+        if (n <= 0 || n > MaxStackLimit) throw Arg(L, 1, "out of range");
+        ((Config*)lua_touserdata(L, lua_upvalueindex(1)))->MaxStack = (int)n;
         return 0;
     }
 
@@ -639,8 +831,8 @@ public static unsafe class LpegModule
     static int Binary(IntPtr L, string op, Func<LpegNode, LpegNode, LpegNode> combine)
     {
         var b = new Builder(L, 2);
-        var x = b.Operand(1, op);
-        var y = b.Operand(2, op);
+        var x = b.Operand(1);
+        var y = b.Operand(2);
         return b.Push(combine(x, y));
     }
 
@@ -665,7 +857,7 @@ public static unsafe class LpegModule
     static int UnmBody(IntPtr L)
     {
         var b = new Builder(L, 1);
-        return b.Push(LpegNode.Not(b.Operand(1, "-")));
+        return b.Push(LpegNode.Not(b.Operand(1)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -674,7 +866,7 @@ public static unsafe class LpegModule
     static int LenBody(IntPtr L)
     {
         var b = new Builder(L, 1);
-        return b.Push(LpegNode.And(b.Operand(1, "#")));
+        return b.Push(LpegNode.And(b.Operand(1)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -683,17 +875,19 @@ public static unsafe class LpegModule
     static int PowBody(IntPtr L)
     {
         var b = new Builder(L, 2);
-        var p = b.Operand(1, "^");
-        return b.Push(LpegNode.Repeat(p, IntegerArg(L, 2, "^")));
+        var p = b.Operand(1);
+        return b.Push(LpegNode.Repeat(p, IntegerArg(L, 2)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Div(IntPtr L) => Run(L, &DivBody);
 
+    const int MaxNumberedCapture = short.MaxValue;
+
     static int DivBody(IntPtr L)
     {
         var b = new Builder(L, 2);
-        var p = b.Operand(1, "/");
+        var p = b.Operand(1);
         switch (lua_type(L, 2))
         {
             case LUA_TSTRING: return b.Push(LpegNode.Capture(LpegCap.String, p, b.AddValue(2)));
@@ -701,12 +895,13 @@ public static unsafe class LpegModule
             case LUA_TFUNCTION: return b.Push(LpegNode.Capture(LpegCap.Function, p, b.AddValue(2)));
             case LUA_TNUMBER:
             {
-                long n = IntegerArg(L, 2, "/");
-                if (n < 0 || n > int.MaxValue) throw Arg(2, "/", "invalid capture index");
+                // A C int, as the C library reads it (no integer value is 0).
+                long n = (int)lua_tointegerx(L, 2, null);
+                if (n < 0 || n > MaxNumberedCapture) throw Arg(L, 1, "invalid number");
                 return b.Push(LpegNode.Capture(LpegCap.Num, p, n: (int)n));
             }
             default:
-                throw Arg(2, "/", $"invalid replacement value (a {TypeName(lua_type(L, 2))})");
+                throw Arg(L, 2, "invalid replacement value");
         }
     }
 
@@ -723,20 +918,20 @@ public static unsafe class LpegModule
         if (pattern == null)
         {
             var b = new Builder(L, lua_gettop(L));
-            b.Push(b.Operand(1, "match"));
+            b.Push(b.Operand(1));
             lua_copy(L, -1, 1);
             lua_settop(L, top);
             pattern = PatternAt(L, 1)!;
         }
         int st = lua_type(L, 2);
-        if (st != LUA_TSTRING && st != LUA_TNUMBER) throw Arg(2, "match", $"string expected, got {TypeName(st)}");
+        if (st != LUA_TSTRING && st != LUA_TNUMBER) throw TypeError(L, 2, "string");
         nuint slen;
         byte* s = lua_tolstring(L, 2, &slen);
-        if (slen >= int.MaxValue) throw Arg(2, "match", "subject too long");
+        if (slen >= int.MaxValue) throw Arg(L, 2, "subject too long");
         int len = (int)slen;
-        long init = lua_type(L, 3) > LUA_TNIL ? IntegerArg(L, 3, "match") : 1;
-        // As string.find: negative counts from the end, 0 is the start, past the end starts at the end.
-        int start = init > 0 ? (int)Math.Min(init, len + 1L) - 1 : init == 0 ? 0 : (int)Math.Max(len + init, 0L);
+        long init = lua_type(L, 3) > LUA_TNIL ? IntegerArg(L, 3) : 1;
+        // As the C library: 1 is the first byte, 0 and negative count from the end, both clamped to the subject.
+        int start = init > 0 ? (int)Math.Min(init - 1, len) : -init <= len ? (int)(len + init) : 0;
 
         var program = pattern.Program ??= LpegCompiler.Compile(pattern.Tree);
         if (lua_getiuservalue(L, 1, 1) != LUA_TTABLE)

@@ -78,6 +78,8 @@ internal sealed class LpegNode
     public readonly bool HasCaptures;
     /// <summary>Holds a rule reference that no grammar has closed yet.</summary>
     public readonly bool HasOpen;
+    /// <summary>Never fails (as far as known without a grammar: open calls may fail).</summary>
+    public readonly bool NoFail;
     /// <summary>The length every match has, or -1.</summary>
     public readonly int FixedLen;
 
@@ -92,25 +94,31 @@ internal sealed class LpegNode
             case LpegKind.Char: case LpegKind.Set: FixedLen = 1; break;
             case LpegKind.Str: FixedLen = bytes!.Length; break;
             case LpegKind.Any: FixedLen = n; break;
-            case LpegKind.True: case LpegKind.Not: case LpegKind.And: case LpegKind.Behind: Nullable = true; FixedLen = 0; break;
+            case LpegKind.True: Nullable = true; NoFail = true; FixedLen = 0; break;
+            case LpegKind.And: Nullable = true; NoFail = a!.NoFail; FixedLen = 0; break;
+            case LpegKind.Not: case LpegKind.Behind: Nullable = true; FixedLen = 0; break;
             case LpegKind.False: FixedLen = 0; break;
             case LpegKind.Seq:
                 Nullable = a!.Nullable && b!.Nullable;
+                NoFail = a.NoFail && b!.NoFail;
                 FixedLen = a.FixedLen < 0 || b!.FixedLen < 0 ? -1 : a.FixedLen + b.FixedLen;
                 break;
             case LpegKind.Choice:
                 Nullable = a!.Nullable || b!.Nullable;
+                NoFail = a.NoFail || b!.NoFail;
                 FixedLen = a.FixedLen >= 0 && a.FixedLen == b!.FixedLen ? a.FixedLen : -1;
                 break;
-            case LpegKind.Rep: case LpegKind.RepMax: Nullable = true; FixedLen = -1; break;
+            case LpegKind.Rep: case LpegKind.RepMax: Nullable = true; NoFail = true; FixedLen = -1; break;
             case LpegKind.Call: FixedLen = -1; break;
             case LpegKind.Grammar:
                 Nullable = grammar!.StartNullable;
+                NoFail = grammar.NoFail(0);
                 HasCaptures = grammar.HasCaptures;
                 FixedLen = grammar.FixedLen;
                 break;
             case LpegKind.Capture: case LpegKind.RunTime:
                 Nullable = a!.Nullable;
+                NoFail = kind == LpegKind.Capture && a.NoFail;
                 FixedLen = kind == LpegKind.RunTime ? -1 : a.FixedLen;
                 break;
         }
@@ -164,7 +172,8 @@ internal sealed class LpegNode
     {
         if (a.AsSet() is { } sa && b.AsSet() is { } sb) return FromSet(LpegSet.Combine(sa, sb, union: true));
         if (a.Kind == LpegKind.False) return b;
-        if (b.Kind == LpegKind.False || a.Kind == LpegKind.True) return a;
+        // As the C library: an alternative after one that never fails is dropped (so are the rules it names).
+        if (b.Kind == LpegKind.False || a.NoFail) return a;
         return new(LpegKind.Choice, a, b);
     }
 
@@ -186,8 +195,8 @@ internal sealed class LpegNode
     {
         if (n >= 0)
         {
-            // A body that may match the empty string would loop for ever; grammars check bodies with open calls.
-            if (!p.HasOpen && p.Nullable) throw new LuaCallException("loop body may accept empty string");
+            // A body that may match the empty string would loop for ever; rules it calls are checked by the grammar.
+            if (p.Nullable) throw new LuaCallException("loop body may accept empty string");
             if (n > MaxRepetitions) throw new LuaCallException("bad argument #2 to '^' (repetition count too large)");
             var r = new LpegNode(LpegKind.Rep, p);
             for (long i = 0; i < n; i++) r = new LpegNode(LpegKind.Seq, p, r);
@@ -237,8 +246,9 @@ internal sealed class LpegNode
 }
 
 /// <summary>
-/// A grammar: its rules, checked when made (every referenced rule exists, no rule is left recursive, no loop body
-/// matches the empty string), so the node that holds it is closed.
+/// A grammar: its rules, checked when made as the C library checks them (every referenced rule exists, no rule
+/// is left recursive, no loop body in a rule that some rule names matches the empty string), so the node that
+/// holds it is closed.
 /// </summary>
 internal sealed class LpegGrammar
 {
@@ -246,10 +256,21 @@ internal sealed class LpegGrammar
     public readonly LpegRuleName[] Names;
     public readonly Dictionary<LpegRuleName, int> Index;
     readonly bool[] _nullable;
+    readonly bool[] _noFail;
+    /// <summary>Rules some rule names (and the initial rule): only their loops are checked.</summary>
+    readonly bool[] _named;
 
     public bool StartNullable => _nullable[0];
     public bool HasCaptures { get; }
     public int FixedLen { get; }
+
+    /// <summary>Never fails (computed once the rules are known).</summary>
+    public bool NoFail(int rule) => _noFail[rule];
+
+    public bool RuleNullable(int rule) => _nullable[rule];
+
+    /// <summary>First-byte facts about rules, filled by the compiler's analysis as it needs them.</summary>
+    internal readonly Dictionary<(LpegNode, int), object> Facts = new();
 
     /// <summary>Rule 0 is the initial rule.</summary>
     public LpegGrammar(LpegNode[] rules, LpegRuleName[] names)
@@ -259,11 +280,16 @@ internal sealed class LpegGrammar
         Index = new Dictionary<LpegRuleName, int>(names.Length);
         for (int i = 0; i < names.Length; i++) Index[names[i]] = i;
         _nullable = new bool[rules.Length];
+        _noFail = new bool[rules.Length];
+        _named = new bool[rules.Length];
+        _named[0] = true;
 
         for (int i = 0; i < rules.Length; i++) CheckCalls(rules[i], 0);
         ComputeNullable();
         CheckLeftRecursion();
-        for (int i = 0; i < rules.Length; i++) CheckLoops(rules[i], i, 0);
+        for (int i = 0; i < rules.Length; i++)
+            if (_named[i]) CheckLoops(rules[i], i, 0);
+        ComputeNoFail();
         HasCaptures = rules.Any(r => r.HasCaptures);
         var state = new int[rules.Length];
         var lens = new int[rules.Length];
@@ -277,36 +303,46 @@ internal sealed class LpegGrammar
     {
         if (!n.HasOpen) return;
         LpegNode.CheckDepth(depth);
-        if (n.Kind == LpegKind.Call) { RuleOf(n); return; }
+        if (n.Kind == LpegKind.Call) { _named[RuleOf(n)] = true; return; }
         if (n.A != null) CheckCalls(n.A, depth + 1);
         if (n.B != null) CheckCalls(n.B, depth + 1);
     }
 
-    bool Nullable(LpegNode n, int depth)
+    public bool Nullable(LpegNode n, int depth) => Holds(n, noFail: false, depth);
+
+    /// <summary>Whether a node matches the empty string, or never fails, given what is known of the rules it calls.</summary>
+    bool Holds(LpegNode n, bool noFail, int depth)
     {
-        if (!n.HasOpen) return n.Nullable;
+        if (!n.HasOpen) return noFail ? n.NoFail : n.Nullable;
         LpegNode.CheckDepth(depth);
-        return n.Kind switch
+        switch (n.Kind)
         {
-            LpegKind.Seq => Nullable(n.A!, depth + 1) && Nullable(n.B!, depth + 1),
-            LpegKind.Choice => Nullable(n.A!, depth + 1) || Nullable(n.B!, depth + 1),
-            LpegKind.Capture or LpegKind.RunTime => Nullable(n.A!, depth + 1),
-            LpegKind.Call => _nullable[RuleOf(n)],
-            _ => n.Nullable,
-        };
+            case LpegKind.Seq: return Holds(n.A!, noFail, depth + 1) && Holds(n.B!, noFail, depth + 1);
+            case LpegKind.Choice: return Holds(n.A!, noFail, depth + 1) || Holds(n.B!, noFail, depth + 1);
+            case LpegKind.Capture: return Holds(n.A!, noFail, depth + 1);
+            // A match-time capture may fail whatever its pattern does; a predicate is empty whatever its pattern does.
+            case LpegKind.RunTime when !noFail: return Holds(n.A!, noFail, depth + 1);
+            case LpegKind.And when noFail: return Holds(n.A!, noFail, depth + 1);
+            case LpegKind.Call: return (noFail ? _noFail : _nullable)[RuleOf(n)];
+            default: return noFail ? n.NoFail : n.Nullable;
+        }
     }
 
-    void ComputeNullable()
+    void ComputeNullable() => FixedPoint(_nullable, r => Holds(r, noFail: false, 0));
+
+    void ComputeNoFail() => FixedPoint(_noFail, r => Holds(r, noFail: true, 0));
+
+    /// <summary>A property of rules found as a fixed point: rules only ever gain it, so at most one round per rule.</summary>
+    void FixedPoint(bool[] flags, Func<LpegNode, bool> holds)
     {
-        // A fixed point: rules only ever turn nullable, so at most one round per rule.
         bool changed = true;
         while (changed)
         {
             changed = false;
             for (int i = 0; i < Rules.Length; i++)
             {
-                if (_nullable[i] || !Nullable(Rules[i], 0)) continue;
-                _nullable[i] = true;
+                if (flags[i] || !holds(Rules[i])) continue;
+                flags[i] = true;
                 changed = true;
             }
         }
@@ -344,7 +380,8 @@ internal sealed class LpegGrammar
         // Depth-first search for a cycle, with an explicit stack: 0 unseen, 1 on the path, 2 done.
         var color = new int[Rules.Length];
         var stack = new Stack<(int rule, int next)>();
-        for (int root = 0; root < Rules.Length; root++)
+        int cycle = -1;
+        for (int root = 0; root < Rules.Length && cycle < 0; root++)
         {
             if (color[root] != 0) continue;
             stack.Push((root, 0));
@@ -355,9 +392,82 @@ internal sealed class LpegGrammar
                 if (next == edges[r].Count) { color[r] = 2; continue; }
                 stack.Push((r, next + 1));
                 int to = edges[r][next];
-                if (color[to] == 1) throw new LuaCallException($"rule '{Names[to]}' may be left recursive");
+                if (color[to] == 1) { cycle = to; break; }
                 if (color[to] == 0) { color[to] = 1; stack.Push((to, 0)); }
             }
+        }
+        // A chain of head calls longer than the C library follows is refused too, so the walk runs whenever one could be.
+        if (cycle < 0 && Rules.Length <= MaxLeftCalls) return;
+        var walk = new LeftWalk(this);
+        try
+        {
+            for (int i = 0; i < Rules.Length; i++) walk.Rule(i);
+        }
+        catch (LeftWalk.TooLong) { }
+        if (cycle >= 0) throw new LuaCallException($"rule '{Names[cycle]}' may be left recursive");
+    }
+
+    /// <summary>How many head calls in a row the C library follows before it reports the rule it repeats.</summary>
+    const int MaxLeftCalls = 250;
+
+    /// <summary>
+    /// The C library's own search for left recursion: it follows head calls from each rule in turn and, once the
+    /// chain is longer than it keeps, names the last rule of the chain that appears in it twice. Run to name the
+    /// same rule as it does; bounded, as the search has no memory and may take long on some grammars.
+    /// </summary>
+    sealed class LeftWalk(LpegGrammar g)
+    {
+        public sealed class TooLong : Exception;
+
+        readonly List<int> _passed = new();
+        int _budget = 200_000;
+
+        public void Rule(int i)
+        {
+            _passed.Clear();
+            _passed.Add(i);
+            Walk(g.Rules[i], 0);
+        }
+
+        bool Walk(LpegNode n, int depth)
+        {
+            if (--_budget < 0) throw new TooLong();
+            if (!n.HasOpen) return n.Nullable;
+            LpegNode.CheckDepth(depth);
+            switch (n.Kind)
+            {
+                case LpegKind.Seq:
+                    return Walk(n.A!, depth + 1) && Walk(n.B!, depth + 1);
+                case LpegKind.Choice:
+                {
+                    bool a = Walk(n.A!, depth + 1);
+                    return Walk(n.B!, depth + 1) || a;
+                }
+                case LpegKind.Rep: case LpegKind.RepMax: case LpegKind.Not: case LpegKind.And:
+                    Walk(n.A!, depth + 1);
+                    return true;
+                case LpegKind.Capture: case LpegKind.RunTime:
+                    return Walk(n.A!, depth + 1);
+                case LpegKind.Call:
+                {
+                    int r = g.RuleOf(n);
+                    _passed.Add(r);
+                    if (_passed.Count > MaxLeftCalls) Report();
+                    bool nullable = Walk(g.Rules[r], depth + 1);
+                    _passed.RemoveAt(_passed.Count - 1);
+                    return nullable;
+                }
+                default:
+                    return n.Nullable;
+            }
+        }
+
+        void Report()
+        {
+            for (int i = _passed.Count - 1; i >= 0; i--)
+                for (int j = i - 1; j >= 0; j--)
+                    if (_passed[i] == _passed[j]) throw new LuaCallException($"rule '{g.Names[_passed[i]]}' may be left recursive");
+            throw new LuaCallException("too many left calls in grammar");
         }
     }
 
@@ -369,7 +479,6 @@ internal sealed class LpegGrammar
         if (n.A != null) CheckLoops(n.A, rule, depth + 1);
         if (n.B != null) CheckLoops(n.B, rule, depth + 1);
     }
-
     int RuleFixedLen(int rule, int[] state, int[] lens)
     {
         if (state[rule] == 2) return lens[rule];
