@@ -28,6 +28,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<UpdateManager>(ManagerType.UpdateManager, () => UpdateManager.Instance.Init()),
         Entry<SceneManagerEx>(ManagerType.SceneManager, () => SceneManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
+        Entry<NetworkManagerEx>(ManagerType.NetworkManager, () => NetworkManager.Instance.Init()),
         Entry<StartupManagerEx>(ManagerType.StartupManager, () => StartupManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];

@@ -47,3 +47,14 @@ using Morvane.Quillet;
 // The walker every map object is; the hero and the characters with skins derive from it.
 [assembly: LuaExposeType(typeof(MapObject), Members = new[] { "New", "Init", "Dispose", "Update", "SetSkin", "AddChild", "SetTilePos", "MoveTo",
     "ChangeAction", "SetSortingOrder", "ClearMoveTask", "GetView", "Id", "TileX", "TileY", "TimeStay" })]
+// The game-server connection: NetworkManager.Instance is the NetworkManagerEx the application registers, whose
+// script-facing Connect, HttpRequest and handlers take the place of the base ones of the same names.
+[assembly: LuaExposeType(typeof(NetworkManager), Members = new[] { "Instance", "Init", "Dispose", "Connect", "Disconnect", "Reconnect",
+    "PushEvent", "PopEvent", "OnConnectCallback", "OnDisconnect", "OnReceiveMessage", "SendMessage", "OnKeepAlive", "HttpRequest" })]
+[assembly: LuaExposeType(typeof(NetworkManagerEx), Members = new[] { "Instance", "Connect", "SendCommand", "RegisterPB", "HttpRequest",
+    "OnConnectCallback", "OnDisconnect", "OnReceiveMessage" })]
+[assembly: LuaExposeType(typeof(SocketEvent), Members = new[] { "New", "socketId", "msgType", "param", "msgtext", "data" })]
+[assembly: LuaExposeType(typeof(SocketEventType))]
+[assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
+    "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
+    "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]

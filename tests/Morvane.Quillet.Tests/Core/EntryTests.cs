@@ -51,10 +51,10 @@ public sealed class EntryTests : QuilletTest
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
         Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
-            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
+            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.NetworkManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
         Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
-            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, StartupManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
+            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, NetworkManager.Instance, StartupManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
         // The scene manager's slot holds the script-facing subclass, reached through the base class's singleton.
         Assert.IsType<SceneManagerEx>(SceneManager.Instance);
         Assert.Same(SceneManager.Instance, GameApp.Instance.GetManager<SceneManager>(ManagerType.SceneManager));
@@ -62,6 +62,8 @@ public sealed class EntryTests : QuilletTest
         // The start-up screen stands in its base class's slot and answers through the base class's singleton.
         Assert.IsType<StartupManagerEx>(StartupManager.Instance);
         Assert.Same(StartupManager.Instance, GameApp.Instance.GetManager<StartupManager>(ManagerType.StartupManager));
+        Assert.IsType<NetworkManagerEx>(NetworkManager.Instance);
+        Assert.Same(NetworkManager.Instance, GameApp.Instance.GetManager<NetworkManager>(ManagerType.NetworkManager));
 
         // The bundle manager keeps its folder, runs its removal check every 5 s and clears memory for the facade.
         Assert.Equal("StreamingAssets", ResourceManager.Instance.AssetRootDir);
