@@ -9,7 +9,8 @@ function Debug.Show()
     return show
 end
 
---- Whether the switch asks the game to go past the login by itself.
+--- Whether the switch asks the game to go past the login by itself: online when a game server answers, offline
+--- without any alert when none does.
 function Debug.PastLogin()
     return show ~= "" and show ~= "login"
 end
