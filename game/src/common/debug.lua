@@ -15,6 +15,12 @@ function Debug.PastLogin()
     return show ~= "" and show ~= "login"
 end
 
+--- The account the switch logs in with when none is stored: VANTORO_NAME, or 测试勇者.
+function Debug.Name()
+    local name = os.getenv("VANTORO_NAME") or ""
+    return name ~= "" and name or "测试勇者"
+end
+
 --- VANTORO_SCREEN=WIDTHxHEIGHT sizes the window, to see the screens at another resolution than the default.
 function Debug.ApplyScreen()
     local w, h = (os.getenv("VANTORO_SCREEN") or ""):match("^(%d+)x(%d+)$")

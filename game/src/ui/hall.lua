@@ -50,7 +50,8 @@ function HallUI.New()
     end
 
     function self:OnStart()
-        DebugManager.Instance:Log("hall window started")
+        DebugManager.Instance:Log(string.format("hall window started: %s, %s, coins %s, level %d, %s", Player.name,
+            Player.server, Player.FormatCoins(Player.coins), Player.level, Player.online and "online" or "offline"))
         if Player.notice ~= "" then
             Tips.Show(Player.notice)
             Player.notice = ""

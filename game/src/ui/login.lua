@@ -50,7 +50,7 @@ function LoginUI.New()
     function self:OnStart()
         DebugManager.Instance:Log("login window started")
         if Debug.PastLogin() then
-            if self.input.Text == "" then self.input.Text = "测试勇者" end
+            if self.input.Text == "" then self.input.Text = Debug.Name() end
             -- Online when a server answers, offline without asking otherwise.
             self:Enter(true)
         end
