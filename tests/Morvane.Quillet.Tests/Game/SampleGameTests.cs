@@ -25,6 +25,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         _package = package;
         _server = server;
         server.Game.Faults = new GameFaults();
+        server.Game.ClearFrames();
         _settings = Path.Combine(Root, "settings.dat");
         StoredSettings.Location = _settings;
         StoreSettings.SettingsPath = Path.Combine(Root, "no-such-settings.json");
@@ -387,6 +388,31 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Frames(1);
         Assert.Equal("在线", TextOf(Scenes.GetModule("ChatModule")!, "Txt_state"));
         Assert.Single(_server.Game.Clients, c => c.Name == "城市漫步");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("   ", "账号不能为空")]                                              // code 1
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三", "账号太长，服务器最多接受32个字")] // code 2
+    public void A_login_the_server_refuses_reports_its_reason_and_leaves_no_session(string name, string reason)
+    {
+        // The login window's own checks keep such names from the server; the session still reads the refusal.
+        StartGame();
+        var lua = LuaManager.Instance.State!;
+        lua.DoString($$"""
+            refusal = nil
+            require("common/online").Login("{{name}}", "1区 晨曦之城", {
+                entered = function() refusal = "entered" end,
+                offline = function() refusal = "offline" end,
+                refused = function(r) refusal = r end,
+            })
+            """);
+        Until(() => lua.DoString("return refusal")[0] is not null, "the server's answer");
+        Assert.Equal(reason, lua.DoString("return refusal")[0]);
+        Assert.Equal(false, lua.DoString("return require('common/online').IsLoggedIn()")[0]);
+        // The refused connection is closed: the server has no client left.
+        Until(() => _server.Game.Clients.Count == 0, "the connection to close");
+        Assert.Equal("Login", Scene.Id);
         Assert.Empty(Errors);
     }
 
