@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantoro.DevServer;
 
 namespace Morvane.Quillet.Tests.Game;
@@ -38,35 +37,11 @@ public sealed class SampleGameExecutableTests : IClassFixture<SamplePackage>, IC
         psi.Environment["VANTORO_NAME"] = name;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store");
         var expected = $"hall window started: {name}, 1区 晨曦之城, coins {GameServer.StartCoins}, level 1, online";
-        var (found, output) = RunUntil(psi, expected);
+        var (found, output) = Startup.StartupExecutableTests.Watch(psi, line => line.Contains(expected, StringComparison.Ordinal), (_, _) => { });
         Assert.True(found, output);
         Assert.Contains("Net: connecting to 127.0.0.1:" + _server.Game.Port, output);
         Assert.Contains($"online: logged in, coins {GameServer.StartCoins}, level 1", output);
         Assert.DoesNotContain("[Error]", output);
         Assert.Contains(_server.Game.Frames, f => f.Command == 1001 && Vantoro.Protocol.LoginRequest.Parser.ParseFrom(f.Body).Name == name);
-    }
-
-    /// <summary>Runs the executable until a line contains <paramref name="until"/> (then ends it), it exits, or a minute passes.</summary>
-    static (bool Found, string Output) RunUntil(ProcessStartInfo psi, string until)
-    {
-        var output = new System.Text.StringBuilder();
-        using var found = new ManualResetEventSlim();
-        using var p = new Process { StartInfo = psi };
-        void OnLine(string? line)
-        {
-            if (line is null) return;
-            lock (output) output.AppendLine(line);
-            if (line.Contains(until, StringComparison.Ordinal)) found.Set();
-        }
-        p.OutputDataReceived += (_, e) => OnLine(e.Data);
-        p.ErrorDataReceived += (_, e) => OnLine(e.Data);
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var ended = Task.Run(() => p.WaitForExit());
-        WaitHandle.WaitAny([found.WaitHandle, ((IAsyncResult)ended).AsyncWaitHandle], TimeSpan.FromMinutes(1));
-        if (!p.HasExited) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        lock (output) return (found.IsSet, output.ToString());
     }
 }

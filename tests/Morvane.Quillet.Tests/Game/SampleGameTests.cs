@@ -101,6 +101,15 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Frames(120);
     }
 
+    /// <summary>Taps an input field, types <paramref name="text"/> and ends the edit with Return.</summary>
+    static void TypeInto(GameObject field, string text)
+    {
+        Tap(field);
+        InputSimulator.Type(text);
+        InputSimulator.Key(KeyCode.Return);
+        Until(() => !InputSimulator.HasPending, "typing");
+    }
+
     static string TextOf(BaseView view, string control) => view.GetChild(control)!.GetComponent<Text>()!.Value;
 
     /// <summary>The text tip showing now, or null.</summary>
@@ -343,10 +352,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
     public void The_city_draws_the_path_to_a_touched_tile_the_walker_walks_it_and_the_camera_follows_inside_the_map()
     {
         var login = StartGame();
-        Tap(login.GetChild("Input_account")!);
-        InputSimulator.Type("城市漫步");
-        InputSimulator.Key(KeyCode.Return);
-        Until(() => !InputSimulator.HasPending, "typing");
+        TypeInto(login.GetChild("Input_account")!, "城市漫步");
         // Online: the connection stays while the player walks the city and comes back.
         var hall = EnterHall(login);
         Assert.Contains(_server.Game.Clients, c => c.Name == "城市漫步");
@@ -420,10 +426,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
     public void Online_the_hall_shows_the_servers_player_chats_with_a_second_client_follows_pushes_and_reconnects_after_a_silent_server()
     {
         var login = StartGame();
-        Tap(login.GetChild("Input_account")!);
-        InputSimulator.Type("联机勇者");
-        InputSimulator.Key(KeyCode.Return);
-        Until(() => !InputSimulator.HasPending, "typing");
+        TypeInto(login.GetChild("Input_account")!, "联机勇者");
 
         // ---- the login: the server's player in the top bar, its welcome as a tip ----
         var hall = EnterHall(login);
@@ -442,9 +445,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal(0, second.Expect(1002, LoginResult.Parser).Code);
 
         // ---- chat: typed and sent by the game, it reaches the second client and comes back into the panel ----
-        Tap(chat.GetChild("Input_chat")!);
-        InputSimulator.Type("大家好");
-        Until(() => !InputSimulator.HasPending, "typing");
+        TypeInto(chat.GetChild("Input_chat")!, "大家好");
         Tap(chat.GetChild("Btn_send")!);
         var heard = second.Expect(1102, ChatMessage.Parser);
         Assert.Equal(("联机勇者", "大家好"), (heard.Name, heard.Text));
