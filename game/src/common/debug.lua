@@ -9,9 +9,16 @@ function Debug.Show()
     return show
 end
 
---- Whether the switch asks the game to go past the login by itself.
+--- Whether the switch asks the game to go past the login by itself: online when a game server answers, offline
+--- without any alert when none does.
 function Debug.PastLogin()
     return show ~= "" and show ~= "login"
+end
+
+--- The account the switch logs in with when none is stored: VANTORO_NAME, or 测试勇者.
+function Debug.Name()
+    local name = os.getenv("VANTORO_NAME") or ""
+    return name ~= "" and name or "测试勇者"
 end
 
 --- VANTORO_SCREEN=WIDTHxHEIGHT sizes the window, to see the screens at another resolution than the default.

@@ -21,9 +21,9 @@ function Hall.Return()
     mgr:EnterScene("Main", Hall.Preload, HallScene, Loading.OnSwitchProgress, Loading.New(), Loading.Preload, false)
 end
 
---- Goes from the login to the hall through the loading scene.
-function Hall.Enter(name, server)
-    Player.Login(name, server)
+--- Goes from the login to the hall through the loading scene: with the server's LoginResult online, else offline.
+function Hall.Enter(name, server, result)
+    if result then Player.LoginOnline(result) else Player.Login(name, server) end
     mgr:EnterScene("Main", Hall.Preload, HallScene, Loading.OnSwitchProgress, Loading.New(), Loading.Preload, false)
 end
 

@@ -1,8 +1,10 @@
 -- The hall window: the player's name, server and coins in the top bar, and the menu that opens the bag,
--- the settings, the system notice and the daily-task panel. On the first visit a guide points at the bag.
+-- the settings, the system notice and the daily-task panel, and the chat panel on the right. On the first visit
+-- a guide points at the bag; online, the server's welcome shows as a tip.
 local Player = require("common/player")
 local Store = require("common/store")
 local Debug = require("common/debug")
+local Tips = require("common/tips")
 
 local HallUI = {}
 
@@ -23,7 +25,7 @@ function HallUI.New()
         DebugManager.Instance:Log("hall window awake")
         self.view = view
         view:GetChild("Txt_name"):GetComponent("Text").Value = Player.name
-        view:GetChild("Txt_server"):GetComponent("Text").Value = Player.server
+        self.server = view:GetChild("Txt_server"):GetComponent("Text")
         self.coins = view:GetChild("Txt_coins"):GetComponent("Text")
         Player.Listen("hall", function() self:Refresh() end)
         self:Refresh()
@@ -44,10 +46,16 @@ function HallUI.New()
             PressEffect(go)
             mgr:AddEvent(view.Id, CLICK, go, fn)
         end
+        require("ui/chat").Open(view:GetChild("Node_chat"))
     end
 
     function self:OnStart()
-        DebugManager.Instance:Log("hall window started")
+        DebugManager.Instance:Log(string.format("hall window started: %s, %s, coins %s, level %d, %s", Player.name,
+            Player.server, Player.FormatCoins(Player.coins), Player.level, Player.online and "online" or "offline"))
+        if Player.notice ~= "" then
+            Tips.Show(Player.notice)
+            Player.notice = ""
+        end
         local show = Debug.Show()
         if not Store.GetFlag("guide.bag_done") and (show == "" or show == "guide") then
             -- The highlight copies the button where it is drawn, so the guide waits for the first layout.
@@ -62,6 +70,8 @@ function HallUI.New()
 
     function self:Refresh()
         self.coins.Value = Player.FormatCoins(Player.coins)
+        -- The level is the server's; offline there is none.
+        self.server.Value = Player.online and (Player.server .. "  Lv." .. Player.level) or Player.server
     end
 
     function self:OpenBag()

@@ -1,6 +1,8 @@
 -- The login window: reached as "ui/login" (asset login.bytes of the archive ui.bytes). The account and the
--- server picked last time come back from the store; "进入游戏" checks the account and goes to the hall.
+-- server picked last time come back from the store; "进入游戏" checks the account, signs in on the game server and
+-- goes to the hall with the server's player; without a server the network alert offers 离线进入.
 local Store = require("common/store")
+local Online = require("common/online")
 local Tips = require("common/tips")
 local Debug = require("common/debug")
 
@@ -48,8 +50,9 @@ function LoginUI.New()
     function self:OnStart()
         DebugManager.Instance:Log("login window started")
         if Debug.PastLogin() then
-            if self.input.Text == "" then self.input.Text = "测试勇者" end
-            self:Enter()
+            if self.input.Text == "" then self.input.Text = Debug.Name() end
+            -- Online when a server answers, offline without asking otherwise.
+            self:Enter(true)
         end
     end
 
@@ -58,7 +61,7 @@ function LoginUI.New()
         return self.server.Options[self.server.Value + 1].Text
     end
 
-    function self:Enter()
+    function self:Enter(quiet)
         if self.entering then return end
         local name, problem = LoginUI.CheckAccount(self.input.Text)
         if name == nil then
@@ -68,8 +71,18 @@ function LoginUI.New()
         self.entering = true
         Store.Set("login.account", name)
         Store.Set("login.server", self.server.Value + 1)
-        DebugManager.Instance:Log("login: " .. name .. " @ " .. self:ServerName())
-        require("scene/hall").Enter(name, self:ServerName())
+        local server = self:ServerName()
+        DebugManager.Instance:Log("login: " .. name .. " @ " .. server)
+        local Hall = require("scene/hall")
+        Online.Login(name, server, {
+            quiet = quiet,
+            entered = function(result) Hall.Enter(name, server, result) end,
+            offline = function() Hall.Enter(name, server) end,
+            refused = function(reason)
+                self.entering = false
+                Tips.Show(reason)
+            end,
+        })
     end
 
     return self

@@ -1,27 +1,40 @@
 using Morvane.Engine;
 using Morvane.Engine.UI;
+using Google.Protobuf;
+using Vantoro.DevServer;
+using Vantoro.Protocol;
 
 namespace Morvane.Quillet.Tests.Game;
 
 /// <summary>
 /// The sample game as a player meets it: the executable's first scene starts the application on the packed
-/// scripts and bundles, and every step is a tap, a drag or typed text at the place the control is drawn.
+/// scripts and bundles, and every step is a tap, a drag or typed text at the place the control is drawn. The login
+/// goes to the dev server's game server; a test not about the network points it at a closed port and enters offline.
 /// </summary>
-public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
+public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>, IClassFixture<SampleGameServer>
 {
-    readonly SamplePackage _package;
-    readonly string _settings;
+    const string ConnectFailed = "Socket连接失败！";
 
-    public SampleGameTests(SamplePackage package)
+    readonly SamplePackage _package;
+    readonly SampleGameServer _server;
+    readonly string _settings;
+    readonly string _streamingAssets;
+
+    public SampleGameTests(SamplePackage package, SampleGameServer server)
     {
         _package = package;
+        _server = server;
+        server.Game.Faults = new GameFaults();
+        server.Game.ClearFrames();
         _settings = Path.Combine(Root, "settings.dat");
         StoredSettings.Location = _settings;
         StoreSettings.SettingsPath = Path.Combine(Root, "no-such-settings.json");
         StoreSettings.SetCurrent(StoreSettings.Default);
         // A desktop player reads its package from the data folder's StreamingAssets.
         Application.Platform = RuntimePlatform.LinuxPlayer;
-        package.CopyTo(Path.Combine(DataDir, "StreamingAssets"));
+        _streamingAssets = Path.Combine(DataDir, "StreamingAssets");
+        package.CopyTo(_streamingAssets);
+        SampleGameServer.PointLoginAt(_streamingAssets, server.Game.Port);
     }
 
     public override void Dispose()
@@ -88,6 +101,15 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Frames(120);
     }
 
+    /// <summary>Taps an input field, types <paramref name="text"/> and ends the edit with Return.</summary>
+    static void TypeInto(GameObject field, string text)
+    {
+        Tap(field);
+        InputSimulator.Type(text);
+        InputSimulator.Key(KeyCode.Return);
+        Until(() => !InputSimulator.HasPending, "typing");
+    }
+
     static string TextOf(BaseView view, string control) => view.GetChild(control)!.GetComponent<Text>()!.Value;
 
     /// <summary>The text tip showing now, or null.</summary>
@@ -98,10 +120,39 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
     static GameObject Child(GameObject root, string name) =>
         BaseView.Hierarchy(root).Single(g => g.Name == name && !g.IsDestroyPending);
 
-    /// <summary>From the login through the loading scene into the hall, checking the loading bar on the way.</summary>
-    static BaseUI EnterHall(BaseUI login)
+    /// <summary>The network alert once it is open.</summary>
+    static BasePopup NetAlert()
+    {
+        Until(() => Scene.GetSysPopup("NetAlert")?.LuaBehaviour is not null, "the network alert");
+        Frames(1);
+        return Scene.GetSysPopup("NetAlert")!;
+    }
+
+    /// <summary>The lines of the hall's chat panel, top to bottom.</summary>
+    static List<string> ChatLines()
+    {
+        var content = Scenes.GetModule("ChatModule")!.GetChild("Content")!.Transform;
+        return content.Children.Select(t => t.GameObject).Where(g => !g.IsDestroyPending && g.ActiveSelf)
+            .Select(g => g.GetComponent<Text>()!.Value).ToList();
+    }
+
+    /// <summary>进入游戏 without a game server: the alert says why, and 离线进入 goes on to the hall.</summary>
+    static BaseUI EnterHallOffline(BaseUI login)
     {
         Tap(login.GetChild("Btn_enter")!);
+        var alert = NetAlert();
+        Assert.Equal("无法连接到服务器（代码 34）", TextOf(alert, "Txt_reason"));
+        Assert.Equal("离线进入", TextOf(alert, "Txt_offline"));
+        Assert.Equal("Login", Scene.Id);
+        return EnterHall(() => Tap(alert.GetChild("Btn_offline")!));
+    }
+
+    /// <summary>From the login through the loading scene into the hall, checking the loading bar on the way.</summary>
+    static BaseUI EnterHall(BaseUI login) => EnterHall(() => Tap(login.GetChild("Btn_enter")!));
+
+    static BaseUI EnterHall(Action enter)
+    {
+        enter();
         Until(() => Scenes.CurrScene is { Id: SceneManager.LoadingSceneName, IsActive: true }, "the loading scene");
         var loading = Scene;
         var bar = loading.GetChild("Img_progress")!.GetComponent<Image>()!;
@@ -123,9 +174,14 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         return Scene.GetUI("HallUI")!;
     }
 
+    /// <summary>The errors logged, but for the runtime's line about the connect that found no server.</summary>
+    List<string> ErrorsButConnectFailed() => Errors.Where(e => !e.Contains(ConnectFailed, StringComparison.Ordinal)).ToList();
+
     [Fact]
     public void A_player_logs_in_follows_the_guide_into_the_bag_uses_an_item_and_finds_the_settings_kept_after_a_restart()
     {
+        // Not about the network: no game server answers, and the player enters offline with the stored purse.
+        SampleGameServer.PointLoginAt(_streamingAssets, _server.ClosedPort);
         // ---- login ----
         var login = StartGame();
         Assert.Equal("logo", Scene.GetChild("Img_logo")!.GetComponent<Image>()!.Sprite!.Name);
@@ -153,8 +209,8 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Tap(server.Items[1].GameObject);
         Assert.Equal("2区 星落平原", server.CaptionText!.Value);
 
-        // ---- loading, then the hall ----
-        var hall = EnterHall(login);
+        // ---- the alert, 离线进入, loading, then the hall ----
+        var hall = EnterHallOffline(login);
         Assert.Equal("星河旅人", TextOf(hall, "Txt_name"));
         Assert.Equal("2区 星落平原", TextOf(hall, "Txt_server"));
         Assert.Equal("12,800", TextOf(hall, "Txt_coins"));
@@ -261,9 +317,10 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Assert.Equal("已领取", TextOf(task, "login_Txt_progress"));
         Assert.StartsWith("领取成功：登录游戏", Tip());
         Assert.NotEqual(coins, TextOf(hall, "Txt_coins"));
-        Assert.Empty(Errors);
-        // Not even a duplicate control name in any window the player opened.
-        Assert.Empty(Warnings);
+        Assert.Single(Errors, e => e.Contains(ConnectFailed, StringComparison.Ordinal));
+        Assert.Empty(ErrorsButConnectFailed());
+        // Not even a duplicate control name in any window the player opened; only the failed connect is told of.
+        Assert.EndsWith("online: 无法连接到服务器（代码 34）", Assert.Single(Warnings));
 
         // ---- a restart: what the player chose is still there, and the guide does not come back ----
         EngineHost.Shutdown();
@@ -276,7 +333,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         login = StartGame();
         Assert.Equal("星河旅人", login.GetChild("Input_account")!.GetComponent<InputField>()!.Text);
         Assert.Equal("2区 星落平原", login.GetChild("Drop_server")!.GetComponent<Dropdown>()!.CaptionText!.Value);
-        hall = EnterHall(login);
+        hall = EnterHallOffline(login);
         Frames(60);
         Assert.DoesNotContain(BaseView.Hierarchy(Scene.GuideLayer!), g => g.Name == "Btn_bag");
         Tap(hall.GetChild("Btn_settings")!);
@@ -288,18 +345,17 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
         Assert.Equal(volume + "%", TextOf(settings, "Txt_effectValue"));
         // The store keeps its values enciphered.
         Assert.DoesNotContain("星河旅人", System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(_settings)));
-        Assert.Empty(Errors);
+        Assert.Empty(ErrorsButConnectFailed());
     }
 
     [Fact]
     public void The_city_draws_the_path_to_a_touched_tile_the_walker_walks_it_and_the_camera_follows_inside_the_map()
     {
         var login = StartGame();
-        Tap(login.GetChild("Input_account")!);
-        InputSimulator.Type("城市漫步");
-        InputSimulator.Key(KeyCode.Return);
-        Until(() => !InputSimulator.HasPending, "typing");
+        TypeInto(login.GetChild("Input_account")!, "城市漫步");
+        // Online: the connection stays while the player walks the city and comes back.
         var hall = EnterHall(login);
+        Assert.Contains(_server.Game.Clients, c => c.Name == "城市漫步");
         Tap(hall.GetChild("Btn_city")!);
         Until(() => Scenes.CurrScene is { Id: "City", IsActive: true }, "the city");
         Frames(5);
@@ -334,6 +390,103 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>
 
         Tap(Scene.GetChild("Btn_back")!);
         Until(() => Scenes.CurrScene is { Id: "Main", IsActive: true } s && s.GetUI("HallUI") is not null, "the hall again");
+        Until(() => Scenes.GetModule("ChatModule")?.LuaBehaviour is not null, "the chat panel again");
+        Frames(1);
+        Assert.Equal("在线", TextOf(Scenes.GetModule("ChatModule")!, "Txt_state"));
+        Assert.Single(_server.Game.Clients, c => c.Name == "城市漫步");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("   ", "账号不能为空")]                                              // code 1
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三", "账号太长，服务器最多接受32个字")] // code 2
+    public void A_login_the_server_refuses_reports_its_reason_and_leaves_no_session(string name, string reason)
+    {
+        // The login window's own checks keep such names from the server; the session still reads the refusal.
+        StartGame();
+        var lua = LuaManager.Instance.State!;
+        lua.DoString($$"""
+            refusal = nil
+            require("common/online").Login("{{name}}", "1区 晨曦之城", {
+                entered = function() refusal = "entered" end,
+                offline = function() refusal = "offline" end,
+                refused = function(r) refusal = r end,
+            })
+            """);
+        Until(() => lua.DoString("return refusal")[0] is not null, "the server's answer");
+        Assert.Equal(reason, lua.DoString("return refusal")[0]);
+        Assert.Equal(false, lua.DoString("return require('common/online').IsLoggedIn()")[0]);
+        // The refused connection is closed: the server has no client left.
+        Until(() => _server.Game.Clients.Count == 0, "the connection to close");
+        Assert.Equal("Login", Scene.Id);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Online_the_hall_shows_the_servers_player_chats_with_a_second_client_follows_pushes_and_reconnects_after_a_silent_server()
+    {
+        var login = StartGame();
+        TypeInto(login.GetChild("Input_account")!, "联机勇者");
+
+        // ---- the login: the server's player in the top bar, its welcome as a tip ----
+        var hall = EnterHall(login);
+        Assert.Equal("联机勇者", TextOf(hall, "Txt_name"));
+        Assert.Equal("1区 晨曦之城  Lv.1", TextOf(hall, "Txt_server"));
+        Assert.Equal(GameServer.StartCoins.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(hall, "Txt_coins"));
+        Assert.Equal("欢迎来到1区 晨曦之城，联机勇者！", Tip());
+        var login1 = _server.Game.Frames.Single(f => f.Command == 1001);
+        Assert.Equal(new LoginRequest { Name = "联机勇者", Server = "1区 晨曦之城" }, LoginRequest.Parser.ParseFrom(login1.Body));
+        Until(() => Scenes.GetModule("ChatModule")?.LuaBehaviour is not null, "the chat panel");
+        var chat = Scenes.GetModule("ChatModule")!;
+        Assert.Equal("在线", TextOf(chat, "Txt_state"));
+
+        using var second = new RawGameClient(_server.Game.Port);
+        second.Send(1001, new LoginRequest { Name = "星河旅人", Server = "1区 晨曦之城" });
+        Assert.Equal(0, second.Expect(1002, LoginResult.Parser).Code);
+
+        // ---- chat: typed and sent by the game, it reaches the second client and comes back into the panel ----
+        TypeInto(chat.GetChild("Input_chat")!, "大家好");
+        Tap(chat.GetChild("Btn_send")!);
+        var heard = second.Expect(1102, ChatMessage.Parser);
+        Assert.Equal(("联机勇者", "大家好"), (heard.Name, heard.Text));
+        Until(() => ChatLines().Contains("联机勇者：大家好"), "the own line in the panel");
+        Assert.Equal("", chat.GetChild("Input_chat")!.GetComponent<InputField>()!.Text);
+
+        second.Send(1101, new ChatSend { Text = "一起去城市吧" });
+        Until(() => ChatLines().Count == 2, "the second client's line");
+        Assert.Equal(["联机勇者：大家好", "星河旅人：一起去城市吧"], ChatLines());
+
+        // ---- a push: the coins and level in the top bar, its notice as a tip ----
+        _server.Game.Push(1301, new ServerPush { Coins = 1500, Level = 2, Notice = "活动开始：金币加倍", Seq = 1 }.ToByteArray());
+        Until(() => TextOf(hall, "Txt_coins") == "1,500", "the pushed coins");
+        Assert.Equal("1区 晨曦之城  Lv.2", TextOf(hall, "Txt_server"));
+        Assert.Equal("活动开始：金币加倍", Tip());
+
+        // ---- the server stops answering heart-beats: after six silent periods of game time the alert comes ----
+        var start = DateTime.Now - TimeSpan.FromSeconds(Time.UnscaledTime);
+        NetworkManager.Instance.Clock = () => start + TimeSpan.FromSeconds(Time.UnscaledTime);
+        _server.Game.Faults = new GameFaults { NoHeartbeat = true };
+        float silentFrom = Time.UnscaledTime;
+        var alert = NetAlert();
+        Assert.InRange(Time.UnscaledTime - silentFrom, 18f, 40f);
+        Assert.Equal("服务器长时间没有响应（代码 34）", TextOf(alert, "Txt_reason"));
+        Assert.Equal("离线游戏", TextOf(alert, "Txt_offline"));
+        Assert.Equal("离线", TextOf(chat, "Txt_state"));
+        Until(() => !_server.Game.Clients.Any(c => c.Name == "联机勇者"), "the server to see the client go");
+
+        // ---- 重新连接: a new connection, the same player logged in again ----
+        _server.Game.Faults = new GameFaults();
+        _server.Game.ClearFrames();
+        Tap(alert.GetChild("Btn_retry")!);
+        Assert.Null(Scene.GetSysPopup("NetAlert"));
+        Until(() => TextOf(chat, "Txt_state") == "在线", "the login after the reconnect");
+        Assert.Equal("已重新连接服务器", Tip());
+        Assert.Single(_server.Game.Clients, c => c.Name == "联机勇者");
+        Assert.Equal("联机勇者", LoginRequest.Parser.ParseFrom(_server.Game.Frames.Single(f => f.Command == 1001).Body).Name);
+        // The server kept its count; the push's extra went with it.
+        Assert.Equal("500", TextOf(hall, "Txt_coins"));
+        second.Send(1101, new ChatSend { Text = "欢迎回来" });
+        Until(() => ChatLines().Contains("星河旅人：欢迎回来"), "a line on the new connection");
         Assert.Empty(Errors);
     }
 }

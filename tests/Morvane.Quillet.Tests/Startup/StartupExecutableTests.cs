@@ -31,9 +31,12 @@ public sealed partial class StartupExecutableTests : IDisposable
     /// Starts the executable, waits (3 minutes at most) for a line that <paramref name="until"/> accepts or its exit,
     /// hands the process to <paramref name="then"/> with whether the line came, and ends the process tree.
     /// </summary>
-    static (bool Found, string Output) Watch(Func<string, bool> until, string[] args, Action<Process, bool> then)
+    static (bool Found, string Output) Watch(Func<string, bool> until, string[] args, Action<Process, bool> then) =>
+        Watch(Core.ExecutableTests.StartInfo(args), until, then);
+
+    /// <summary>The same for a prepared start (its own environment, say).</summary>
+    internal static (bool Found, string Output) Watch(ProcessStartInfo psi, Func<string, bool> until, Action<Process, bool> then)
     {
-        var psi = Core.ExecutableTests.StartInfo(args);
         var output = new System.Text.StringBuilder();
         using var found = new ManualResetEventSlim();
         using var p = new Process { StartInfo = psi };
