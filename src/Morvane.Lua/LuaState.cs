@@ -218,6 +218,16 @@ public sealed unsafe class LuaState : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// Compiles a chunk without running it, in a bare state of its own (no libraries, no binding): null when it
+    /// compiles, else Lua's message, which starts with the chunk's name and line ("ui/login.lua:3: ...").
+    /// </summary>
+    public static string? CompileError(byte[] bytes, string chunkName)
+    {
+        using var lua = new KeraLua.Lua(openLibs: false);
+        return lua.LoadBuffer(bytes, chunkName) == KeraLua.LuaStatus.OK ? null : lua.ToString(-1) ?? "load failed";
+    }
+
     internal bool TryLoad(byte[] bytes, string chunkName, out string? error)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");

@@ -60,6 +60,8 @@ public sealed class CommandLine
             }
         }
         if (c.ScreenshotFile is not null && c.ScreenshotFrame == 0) c.ScreenshotFrame = 1;
+        if (c.Frames > 0 && c.ScreenshotFrame > c.Frames)
+            throw new ArgumentException($"--at-frame {c.ScreenshotFrame} comes after the last frame (--frames {c.Frames}): the screenshot would never be taken");
         return c;
     }
 

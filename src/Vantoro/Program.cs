@@ -37,9 +37,16 @@ public static class Program
             return 1;
         }
         if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
-        if (cmd.TapWhen is { } name) TapWhen.Arm(name);
-        return EngineHost.Run();
+        var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name) : null;
+        int code = EngineHost.Run();
+        if (tap is null || tap.Tapped) return code;
+        Console.Error.WriteLine(tap.MissedMessage);
+        // A run that failed for a reason of its own keeps its code.
+        return code == 0 ? TapMissed : code;
     }
+
+    /// <summary>The exit code of a run that ended before "--tap-when" found its object.</summary>
+    public const int TapMissed = 3;
 
     /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
     static void ScreenshotAt(string file, int frame)

@@ -13,6 +13,8 @@ public sealed class BadInputTests : PackTest
         { "res/prefabs/defaultalert_update.template.json", "\"version\": 1", "\"version\": 7", "game/res/prefabs/defaultalert_update.template.json" },
         { "res/prefabs/defaultalert_update.template.json", "\"asset\": \"alert_bg\"", "\"asset\": \"alert_bg\" }, \"Extra\": { \"bundle\": \"ui/missing\", \"asset\": \"x\"", "game/res/prefabs/defaultalert_update.bundle.json" },
         { "src/protobuf/login.proto", "int32 code = 1;", "int32 code = 1 oops;", "game/src/protobuf/login.proto" },
+        // A script is compiled (never run): Lua's message with the chunk name the loader uses and the line.
+        { "src/scene/login.lua", "-- The login scene", "The login scene", "game/src/scene/login.lua: does not compile: scene/login.lua:1:" },
         { "package.json", "\"switchDate\": [2099, 1, 1]", "\"switchDate\": [2099, 13, 1]", "game/package.json" },
         // A map grid with a character its legend lacks, and a building whose template no bundle makes.
         { "res/map/city.grid.txt", "~", "?", "game/res/map/city.map.json" },

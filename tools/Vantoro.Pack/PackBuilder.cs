@@ -1,5 +1,6 @@
 using System.Text;
 using Morvane.Engine;
+using Morvane.Lua;
 using Morvane.Quillet;
 using Vantoro.Pack.Media;
 using Vantoro.Pack.Output;
@@ -131,7 +132,11 @@ public sealed class PackBuilder
             if (!archives.TryGetValue(archive, out var list)) archives[archive] = list = new(StringComparer.Ordinal);
             if (list.TryGetValue(asset, out var other))
                 throw new PackException("game/src/" + rel, $"has the same archive name as game/src/{other.Source} ({archive}: {asset}); script names are not case-sensitive in archives");
-            list[asset] = (File.ReadAllBytes(Path.Combine(SrcRoot, rel)), rel);
+            var bytes = File.ReadAllBytes(Path.Combine(SrcRoot, rel));
+            // Compiled, never run, under the chunk name the loader gives it, so the message reads as at run time.
+            if (LuaState.CompileError(bytes, "@" + rel) is { } error)
+                throw new PackException("game/src/" + rel, "does not compile: " + error);
+            list[asset] = (bytes, rel);
             scripts++;
         }
         foreach (var (archive, list) in archives)

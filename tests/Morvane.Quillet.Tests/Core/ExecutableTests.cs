@@ -1,11 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Morvane.Quillet.Tests.Game;
 
 namespace Morvane.Quillet.Tests.Core;
 
 /// <summary>The real executable, run as a child process.</summary>
-public sealed class ExecutableTests : IDisposable
+public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("vantoro-exe-").FullName;
+    readonly SamplePackage _package;
+
+    public ExecutableTests(SamplePackage package) => _package = package;
 
     public void Dispose()
     {
@@ -31,9 +37,13 @@ public sealed class ExecutableTests : IDisposable
         return psi;
     }
 
-    static Run Start(params string[] args)
+    static Run Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    static Run Start(Dictionary<string, string> environment, params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        var psi = StartInfo(args);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -78,5 +88,63 @@ public sealed class ExecutableTests : IDisposable
         var run = Start("--headless", "--frames", "5", "--data", Path.Combine(_root, "data"), "--scene", scene);
         Assert.True(run.ExitCode == exitCode, run.Err);
         Assert.DoesNotContain("GameApp Init", run.Out);
+    }
+
+    [Theory]
+    [InlineData("NoSuchControl")]
+    [InlineData("Canvas/NoSuchControl")]
+    public void A_tap_when_object_that_never_shows_warns_naming_it_and_fails_the_run(string name)
+    {
+        var run = Start("--headless", "--frames", "30", "--data", Path.Combine(_root, "data"), "--scene", "Gallery", "--tap-when", name);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains($"warning: --tap-when {name}: ", run.Err);
+        Assert.DoesNotContain("Tap:", run.Out);
+    }
+
+    [Theory]
+    [InlineData("--frames", "5", "--at-frame", "6")]
+    [InlineData("--at-frame", "10", "--screenshot", "shot.png", "--frames", "9")]
+    public void An_at_frame_after_the_last_frame_is_refused_before_anything_starts(params string[] args)
+    {
+        // No --headless: were the order not checked first, the screenshot would need a window.
+        var run = Start(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("comes after the last frame", run.Err);
+        Assert.Contains("usage: Vantoro", run.Err);
+        Assert.Empty(run.Out);
+    }
+
+    [Fact]
+    public void The_tap_position_counts_y_from_the_top_as_a_screenshot_does()
+    {
+        var run = Start("--headless", "--frames", "30", "--data", Path.Combine(_root, "data"), "--scene", "Gallery", "--tap-when", "Button");
+        Assert.True(run.ExitCode == 0, run.Err);
+        var m = Regex.Match(run.Out, @"Tap: Button at \(([\d.]+), ([\d.]+)\)");
+        Assert.True(m.Success, run.Out);
+        // The gallery's button is 320 x 44 design units, its top left corner 40 right of and 140 below the top left
+        // of the 1334 x 750 design; the 933 x 525 screen scales the design by the mean of its two ratios.
+        double scale = Math.Sqrt(933.0 / 1334 * (525.0 / 750));
+        Assert.Equal(200 * scale, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1.0);
+        Assert.Equal(162 * scale, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), 1.0);
+    }
+
+    [Fact]
+    public void A_tap_when_name_finds_the_child_the_runtime_renamed_after_its_parent_group()
+    {
+        var data = Path.Combine(_root, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        var environment = new Dictionary<string, string>
+        {
+            // The sample game goes past the login by itself and opens the task panel, whose rows sit under
+            // "Parent_login", "Parent_use" and "Parent_buy": their buttons are bound as login_Btn_claim and so on.
+            ["VANTORO_SHOW"] = "task",
+            ["XDG_DATA_HOME"] = Path.Combine(_root, "store"),
+        };
+        var run = Start(environment, "--headless", "--platform", "desktop", "--data", data, "--frames", "20000", "--tap-when", "Btn_claim");
+        Assert.True(run.ExitCode == 0, run.Out + run.Err);
+        // Only the login task is done, so only its button is shown; the tap reaches it and claims the reward.
+        int tap = run.Out.IndexOf("Tap: login_Btn_claim at (", StringComparison.Ordinal);
+        Assert.True(tap >= 0, run.Out);
+        Assert.Contains("tip: 领取成功：登录游戏", run.Out[tap..]);
     }
 }
