@@ -37,7 +37,9 @@ public sealed class FaultTests(ServerFixture fixture) : ServerTest(fixture)
         Assert.Equal(_f.Release["files.zip"], ok.Data);
         Assert.Equal(2, _f.Server.Faults.Rules.Single().Hits);
         await ContentTests.WaitFor(() => _f.Server.Requests.Count == 3);
-        Assert.Equal(drop ? ["dropped", "dropped", "ok"] : ["ok", "ok", "ok"], _f.Server.Requests.Select(r => r.Outcome));
+        // The client saw the order above; a dropped request is logged once its connection is torn down, which may come
+        // after the next request's line, so the log is compared as a set of outcomes.
+        Assert.Equal(drop ? ["dropped", "dropped", "ok"] : ["ok", "ok", "ok"], _f.Server.Requests.Select(r => r.Outcome).Order());
     }
 
     [Fact]
