@@ -312,14 +312,14 @@ public static unsafe class LuaMarshal
     }
 
     /// <summary>
-    /// Pushes the Lua function a delegate was made from; a delegate made in C#, or from another state's function,
-    /// has no Lua form and fails the call.
+    /// Pushes the Lua function a delegate was made from; a delegate made in C# (or from another state's function)
+    /// becomes a Lua function that calls it.
     /// </summary>
     public static void PushDelegate(IntPtr L, Delegate? d)
     {
         if (d is null) { lua_pushnil(L); return; }
         if (LuaDelegates.FunctionOf(d) is { } f && f.State == LuaState.FromHandle(L)) { f.PushTo(L); return; }
-        throw new LuaException($"a {d.GetType().Name} made in C# cannot be handed to Lua");
+        DelegateFunctions.Push(L, d);
     }
 
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)
@@ -386,6 +386,7 @@ public static unsafe class LuaMarshal
             case Color x: Push(L, x); break;
             case Rect x: Push(L, x); break;
             case LuaRef r: r.PushTo(L); break;
+            case Delegate d: PushDelegate(L, d); break;
             default: PushObject(L, v); break;
         }
     }
