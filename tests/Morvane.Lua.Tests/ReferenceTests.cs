@@ -191,6 +191,27 @@ public class ReferenceTests : LuaTest
     }
 
     [Fact]
+    public void Arrays_and_lists_handed_to_a_Lua_function_arrive_as_tables_from_1()
+    {
+        using var describe = Eval<LuaFunction>("""
+            function(xs)
+              local parts = {}
+              for i = 1, #xs do parts[i] = tostring(xs[i]) end
+              return type(xs) .. " " .. #xs .. " " .. table.concat(parts, ",")
+            end
+            """);
+        Assert.Equal("table 3 1,2,3", describe.Invoke<int[], string>([1, 2, 3]));
+        Assert.Equal("table 2 a,b", describe.Invoke<List<string>, string>(["a", "b"]));
+        Assert.Equal("table 0 ", describe.Invoke<double[], string>([]));
+        // Holes keep their place: the length is the array's, also when the last element is missing.
+        Assert.Equal("table 3 x,nil,nil", describe.Invoke<object?[], string>(["x", null, null]));
+        Assert.Equal("table 2 nil,7", describe.Invoke<object?[], string>([null, 7L]));
+        var probe = new Probe("p");
+        using var check = Eval<LuaFunction>("function(xs) return #xs == 2 and xs[1].Label == 'p' and xs[2] == nil end");
+        Assert.True(check.Invoke<Probe?[], bool>([probe, null]));
+    }
+
+    [Fact]
     public void A_delegate_made_in_CSharp_reaches_Lua_as_a_function_that_calls_it()
     {
         var heard = new List<string>();
