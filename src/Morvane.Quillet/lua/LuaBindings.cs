@@ -16,6 +16,12 @@ using Morvane.Quillet;
     "EndCallback", "Dispose" })]
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
+// Every payload: its id for any handler, the download ones' fields for the download events' handlers.
+[assembly: LuaExposeType(typeof(GameEventArgs), Members = new[] { "Id", "Clear" })]
+[assembly: LuaExposeType(typeof(GameEvent), Members = new[] { "New", "Sender", "EventArgs" })]
+[assembly: LuaExposeType(typeof(DownloadEventArgs), Members = new[] { "New", "Id", "Item", "Clear" })]
+[assembly: LuaExposeType(typeof(DownloadProcessEventArgs), Members = new[] { "New", "Id", "CurrSize", "TotalSize", "Item", "Clear" })]
+[assembly: LuaExposeType(typeof(PBLoadEventArgs), Members = new[] { "New", "Id", "Data", "Clear" })]
 [assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]
 [assembly: LuaExposeType(typeof(StartupManager), Members = new[] { "Instance", "Init", "Dispose", "Startup", "ExtractZipFile", "IsShowUpateWindow", "ResetUpdate" })]
 [assembly: LuaExposeType(typeof(StartupManagerEx), Members = new[] { "StartUpdate" })]
@@ -65,6 +71,13 @@ using Morvane.Quillet;
 
 namespace Morvane.Quillet
 {
+    /// <summary>The payload constructor scripts call on the abstract base: a plain id and value.</summary>
+    [LuaExtend(typeof(GameEventArgs))]
+    public static class GameEventArgsLua
+    {
+        public static GameEventArgs New(string id, object? data = null) => new ScriptEventArgs(id, data);
+    }
+
     /// <summary>The forms of <see cref="Util"/> members that take what a script has instead of a C# type.</summary>
     [LuaExtend(typeof(Util))]
     public static class UtilLua

@@ -128,6 +128,29 @@ public class ExposureTests : LuaHostTest
         Assert.Contains("argument 1 expected number, got string", Eval("err") as string);
     }
 
+    [Fact]
+    public void A_script_dispatches_payloads_of_its_own_and_of_the_downloads_to_its_handlers()
+    {
+        new GameObject("Events").AddComponent<EventManager>().Init();
+        CreateHost(editor: true).Startup();
+        State.DoString("""
+            seen = {}
+            local events = EventManager.Instance
+            events:AddEventListener("ping", function(sender, e) seen[#seen + 1] = sender .. ":" .. e.Id .. ":" .. e.Data.n end)
+            events:AddEventListener("DownloadProcess7", function(sender, e) seen[#seen + 1] = e.Id .. ":" .. e.CurrSize .. "/" .. e.TotalSize end)
+            events:AddEventListener("bare", function(sender, e) seen[#seen + 1] = tostring(sender) .. ":" .. e.Id .. ":" .. tostring(e.Data) end)
+            events:Dispatch("me", GameEventArgs.New("ping", { n = 3 }))
+            events:Dispatch(nil, DownloadProcessEventArgs.New("DownloadProcess7", 5, 10, nil))
+            events:Dispatch(nil, GameEventArgs.New("bare"))
+            pending = #seen
+            """);
+        Assert.Equal(0L, Eval("pending"));
+        Assert.True(EngineHost.StepUntil(() => (long)Eval("#seen")! == 3, 60));
+        Assert.Equal("me:ping:3|DownloadProcess7:5/10|nil:bare:nil", Eval("table.concat(seen, '|')"));
+        // A payload is not a dispatch: an abstract payload without an id is refused.
+        Assert.Equal(false, Eval("pcall(GameEventArgs.New)"));
+    }
+
     [Theory]
     [InlineData("GameApp")]
     [InlineData("GameFacade")]
