@@ -469,7 +469,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     body.AppendLine("    {");
                     body.AppendLine("        const string member = \"" + member + "\";");
                     if (!s.IsStatic) EmitSelf(body, t, fq);
-                    body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
+                    // A property of any value takes every value: no check (an always-true one would be unreachable code).
+                    if (conv.Check != "true")
+                        body.AppendLine("        if (!(" + string.Format(conv.Check, idx) + ")) return LuaMarshal.ValueError(L, member, " + idx + ", \"" + conv.Expected + "\");");
                     body.AppendLine("        var v = " + string.Format(conv.Read, idx) + ";");
                     body.AppendLine("        try { " + owner + "." + s.Name + " = v; }");
                     body.AppendLine("        catch (Exception e) { return LuaMarshal.Fail(L, member, e); }");

@@ -187,10 +187,62 @@ public class ReferenceTests : LuaTest
             """);
         Assert.Equal(true, Eval("Probe.Notifier == notify and Probe.Combiner == combine"));
         Assert.Equal(true, Eval("Probe.Stored == nil"));
-        Probe.Notifier = (what, n) => { };
-        var error = (string)Lua.DoString("local ok, e = pcall(function() return Probe.Notifier end) return tostring(e)")[0]!;
-        Assert.Contains("Notify made in C# cannot be handed to Lua", error);
         Probe.Combiner = null; Probe.Notifier = null;
+    }
+
+    [Fact]
+    public void Arrays_and_lists_handed_to_a_Lua_function_arrive_as_tables_from_1()
+    {
+        using var describe = Eval<LuaFunction>("""
+            function(xs)
+              local parts = {}
+              for i = 1, #xs do parts[i] = tostring(xs[i]) end
+              return type(xs) .. " " .. #xs .. " " .. table.concat(parts, ",")
+            end
+            """);
+        Assert.Equal("table 3 1,2,3", describe.Invoke<int[], string>([1, 2, 3]));
+        Assert.Equal("table 2 a,b", describe.Invoke<List<string>, string>(["a", "b"]));
+        Assert.Equal("table 0 ", describe.Invoke<double[], string>([]));
+        // Holes keep their place: the length is the array's, also when the last element is missing.
+        Assert.Equal("table 3 x,nil,nil", describe.Invoke<object?[], string>(["x", null, null]));
+        Assert.Equal("table 2 nil,7", describe.Invoke<object?[], string>([null, 7L]));
+        var probe = new Probe("p");
+        using var check = Eval<LuaFunction>("function(xs) return #xs == 2 and xs[1].Label == 'p' and xs[2] == nil end");
+        Assert.True(check.Invoke<Probe?[], bool>([probe, null]));
+    }
+
+    [Fact]
+    public void A_delegate_made_in_CSharp_reaches_Lua_as_a_function_that_calls_it()
+    {
+        var heard = new List<string>();
+        Probe.Notifier = (what, n) => heard.Add(what + n);
+        Probe.Combiner = (a, b) => a * 10 + b;
+        Probe.Stored = x => { if (x < 0) throw new InvalidOperationException("no negatives"); heard.Add("stored" + x); };
+        try
+        {
+            Assert.Equal(12L, Eval("Probe.Combiner(1, 2)"));
+            Lua.DoString("local n = Probe.Notifier assert(type(n) == 'function') n('ping', 3) Probe.Stored(7)");
+            Assert.Equal(["ping3", "stored7"], heard);
+
+            // Wrong arguments and the delegate's own exception are ordinary Lua errors, blamed on the script's line.
+            foreach (var (call, message) in new[]
+            {
+                ("Probe.Combiner(1, 'x')", "argument 2 expected integer, got string"),
+                ("Probe.Notifier('ping')", "argument 2 expected integer, got no value"),
+                ("Probe.Stored(-1)", "no negatives"),
+            })
+            {
+                var r = Lua.DoString($"return pcall(function()\n {call}\n end)");
+                Assert.Equal(false, r[0]);
+                Assert.Contains(message, r[1] as string);
+                Assert.Contains(":2:", r[1] as string);
+            }
+
+            // Handed back to C#, the function calls the same delegate.
+            Lua.DoString("Probe.SetCombiner(Probe.Combiner)");
+            Assert.Equal(34, Probe.Combiner!(3, 4));
+        }
+        finally { Probe.Combiner = null; Probe.Notifier = null; Probe.Stored = null; }
     }
 
     [Fact]

@@ -312,26 +312,66 @@ public static unsafe class LuaMarshal
     }
 
     /// <summary>
-    /// Pushes the Lua function a delegate was made from; a delegate made in C#, or from another state's function,
-    /// has no Lua form and fails the call.
+    /// Pushes the Lua function a delegate was made from; a delegate made in C# (or from another state's function)
+    /// becomes a Lua function that calls it.
     /// </summary>
     public static void PushDelegate(IntPtr L, Delegate? d)
     {
         if (d is null) { lua_pushnil(L); return; }
         if (LuaDelegates.FunctionOf(d) is { } f && f.State == LuaState.FromHandle(L)) { f.PushTo(L); return; }
-        throw new LuaException($"a {d.GetType().Name} made in C# cannot be handed to Lua");
+        DelegateFunctions.Push(L, d);
     }
 
+    /// <summary>
+    /// Pushes an array or list as a Lua table of its elements from 1. Missing elements (null, a destroyed engine
+    /// object) stay holes, and such a table's <c>#</c> is the length of the list, not wherever a border happens to be.
+    /// </summary>
     public static void PushArray<T>(IntPtr L, IReadOnlyList<T>? list)
     {
         if (list is null) { lua_pushnil(L); return; }
         lua_createtable(L, list.Count, 0);
+        bool holes = false;
         for (int k = 0; k < list.Count; k++)
         {
             Push(L, list[k]);
+            holes |= lua_type(L, -1) == LUA_TNIL;
             lua_rawseti(L, -2, k + 1);
         }
+        if (holes) SetLength(L, list.Count);
     }
+
+    static void PushList(IntPtr L, System.Collections.IList list)
+    {
+        lua_createtable(L, list.Count, 0);
+        bool holes = false;
+        for (int k = 0; k < list.Count; k++)
+        {
+            PushAny(L, list[k]);
+            holes |= lua_type(L, -1) == LUA_TNIL;
+            lua_rawseti(L, -2, k + 1);
+        }
+        if (holes) SetLength(L, list.Count);
+    }
+
+    static void SetLength(IntPtr L, int n)
+    {
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__len");
+        lua_pushinteger(L, n);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Length, 1);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+    }
+
+    // Cannot fail: it hands back its upvalue.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Length(IntPtr L)
+    {
+        lua_pushvalue(L, lua_upvalueindex(1));
+        return 1;
+    }
+
+    static bool IsList(object v) => v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>);
 
     /// <summary>Pushes a value of any supported type without boxing numbers, booleans and vectors.</summary>
     public static void Push<T>(IntPtr L, T v)
@@ -386,6 +426,10 @@ public static unsafe class LuaMarshal
             case Color x: Push(L, x); break;
             case Rect x: Push(L, x); break;
             case LuaRef r: r.PushTo(L); break;
+            case Delegate d: PushDelegate(L, d); break;
+            // Arrays and lists as tables, as a member's array result is pushed.
+            case Array a when a.Rank == 1: PushList(L, a); break;
+            case System.Collections.IList list when IsList(list): PushList(L, list); break;
             default: PushObject(L, v); break;
         }
     }

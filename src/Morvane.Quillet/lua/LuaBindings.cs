@@ -7,11 +7,21 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(DebugManager), Members = new[] { "Instance", "Init", "Dispose", "Log", "LogWarning", "LogError" })]
 [assembly: LuaExposeType(typeof(FileUtil), Members = new[] { "Instance", "SavePath", "AppContentPath", "GetFilePath", "GetPackageFilePath",
     "GetWWWFilePath", "GetWWWPackageFilePath", "GetScriptFilePath" })]
+// Every helper but the generic Get and Add; ToUnixTime comes from UtilLua, where a script's date is a table.
+[assembly: LuaExposeType(typeof(Util), Members = new[] { "ReadInt", "ReadShort", "ReadFloat", "ReadString", "SliceBytes",
+    "ReadTxtFile", "ReadFile", "GetFileMd5", "CopyDirectory", "RemoveDirectory", "HexToColor", "Child", "Peer", "FindChild",
+    "GetScreenSize", "WorldToScenePosition", "SceneToWorldPosition", "ClearMemory", "GoGC", "ClearEvents" })]
 [assembly: LuaExposeType(typeof(TimerManager), Members = new[] { "Instance", "Init", "Dispose", "AddTimer", "RemoveTimer", "GetTimer" })]
 [assembly: LuaExposeType(typeof(ScriptTimer), Members = new[] { "New", "Id", "TotalNum", "Interval", "NextTime", "CurrNum", "UpdateCallback",
     "EndCallback", "Dispose" })]
 [assembly: LuaExposeType(typeof(EventManager), Members = new[] { "Instance", "Init", "Dispose", "AddEventListener", "RemoveEventListener",
     "Dispatch", "ClearAllEvent", "SetReturnDelegate" })]
+// Every payload: its id for any handler, the download ones' fields for the download events' handlers.
+[assembly: LuaExposeType(typeof(GameEventArgs), Members = new[] { "Id", "Clear" })]
+[assembly: LuaExposeType(typeof(GameEvent), Members = new[] { "New", "Sender", "EventArgs" })]
+[assembly: LuaExposeType(typeof(DownloadEventArgs), Members = new[] { "New", "Id", "Item", "Clear" })]
+[assembly: LuaExposeType(typeof(DownloadProcessEventArgs), Members = new[] { "New", "Id", "CurrSize", "TotalSize", "Item", "Clear" })]
+[assembly: LuaExposeType(typeof(PBLoadEventArgs), Members = new[] { "New", "Id", "Data", "Clear" })]
 [assembly: LuaExposeType(typeof(DownloadManager), Members = new[] { "Instance", "Init", "SetWebURL", "Dispose", "SingleDownload", "BatchDownload", "UnZip" })]
 [assembly: LuaExposeType(typeof(StartupManager), Members = new[] { "Instance", "Init", "Dispose", "Startup", "ExtractZipFile", "IsShowUpateWindow", "ResetUpdate" })]
 [assembly: LuaExposeType(typeof(StartupManagerEx), Members = new[] { "StartUpdate" })]
@@ -58,3 +68,41 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
     "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
     "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]
+
+namespace Morvane.Quillet
+{
+    /// <summary>The payload constructor scripts call on the abstract base: a plain id and value.</summary>
+    [LuaExtend(typeof(GameEventArgs))]
+    public static class GameEventArgsLua
+    {
+        public static GameEventArgs New(string id, object? data = null) => new ScriptEventArgs(id, data);
+    }
+
+    /// <summary>The forms of <see cref="Util"/> members that take what a script has instead of a C# type.</summary>
+    [LuaExtend(typeof(Util))]
+    public static class UtilLua
+    {
+        /// <summary>The current time in Unix milliseconds.</summary>
+        public static double ToUnixTime() => Util.ToUnixTime();
+
+        /// <summary>
+        /// A date as os.date("*t") gives it (year, month, day, hour, min, sec; sec may carry a fraction) in Unix
+        /// milliseconds. The date is local time unless the table says utc = true (os.date("!*t") does not say it).
+        /// </summary>
+        public static double ToUnixTime(LuaTable date)
+        {
+            ArgumentNullException.ThrowIfNull(date);
+            int Field(string name, int fallback) => date.Get<object>(name) switch
+            {
+                long n => checked((int)n),
+                double d when d == Math.Floor(d) => checked((int)d),
+                null => fallback,
+                var v => throw new ArgumentException($"the date's {name} is not a whole number: {v}"),
+            };
+            var seconds = date.Get<object>("sec") switch { long n => n, double d => d, null => 0.0, var v => throw new ArgumentException($"the date's sec is not a number: {v}") };
+            var kind = date.Get<object>("utc") is true ? DateTimeKind.Utc : DateTimeKind.Local;
+            var day = new DateTime(Field("year", 1970), Field("month", 1), Field("day", 1), Field("hour", 0), Field("min", 0), 0, kind);
+            return Util.ToUnixTime(day.AddTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond)));
+        }
+    }
+}

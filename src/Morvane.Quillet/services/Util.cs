@@ -228,7 +228,7 @@ public static class Util
     /// <summary>
     /// The design size widened to a screen's aspect ratio: the side that is short for that ratio grows, rounded up.
     /// </summary>
-    public static Vector2 GetScreenSize(int designWidth, float designHeight, int screenWidth, int screenHeight)
+    internal static Vector2 GetScreenSize(int designWidth, float designHeight, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || designWidth <= 0 || designHeight <= 0)
             return new Vector2(designWidth, designHeight);
@@ -241,11 +241,29 @@ public static class Util
         return new Vector2(designWidth, designHeight);
     }
 
+    /// <summary>The screen point at which the current scene's interface camera shows a world position on z = 0.</summary>
+    public static Vector2 WorldToScenePosition(Vector2 worldPosition) => WorldToScenePosition(SceneUICamera(SceneUIRoot()), worldPosition);
+
+    /// <summary>The world point on the current scene's interface root that a screen point falls on, or zero.</summary>
+    public static Vector3 SceneToWorldPosition(Vector2 scenePosition)
+    {
+        var root = SceneUIRoot();
+        return SceneToWorldPosition(root, SceneUICamera(root), scenePosition);
+    }
+
+    // Asked without creating the scene manager: before any scene there is no root and no camera.
+    static RectTransform? SceneUIRoot() =>
+        SceneManager.HasInstance && SceneManager.Instance.CurrScene?.UiRoot is { IsDestroyed: false } go ? go.RectTransform : null;
+
+    // An overlay canvas draws without a camera: its world units are pixels.
+    static Camera? SceneUICamera(RectTransform? uiRoot) =>
+        uiRoot?.GetComponentInParent<Canvas>(true) is { RenderMode: not RenderMode.ScreenSpaceOverlay } canvas ? canvas.WorldCamera : null;
+
     /// <summary>
     /// The screen point (pixels, origin lower left) at which the UI camera shows a world position on the plane z = 0.
     /// Without a camera (an overlay canvas) world units are pixels.
     /// </summary>
-    public static Vector2 WorldToScenePosition(Camera? uiCamera, Vector2 worldPosition)
+    internal static Vector2 WorldToScenePosition(Camera? uiCamera, Vector2 worldPosition)
     {
         if (uiCamera is null || uiCamera.IsDestroyed) return worldPosition;
         var local = uiCamera.Transform.InverseTransformPoint(new Vector3(worldPosition, 0));
@@ -258,7 +276,7 @@ public static class Util
     /// Casts a screen point through the UI camera onto the plane of <paramref name="uiRoot"/> and returns the world
     /// point hit, or zero when the point does not reach that plane.
     /// </summary>
-    public static Vector3 SceneToWorldPosition(RectTransform? uiRoot, Camera? uiCamera, Vector2 scenePosition)
+    internal static Vector3 SceneToWorldPosition(RectTransform? uiRoot, Camera? uiCamera, Vector2 scenePosition)
     {
         if (uiRoot is null || uiRoot.IsDestroyed) return Vector3.Zero;
         if (!UIGeometry.ScreenPointToLocalPointInRectangle(uiRoot, scenePosition, uiCamera, out var local)) return Vector3.Zero;

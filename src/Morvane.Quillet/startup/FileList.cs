@@ -28,10 +28,26 @@ public readonly record struct FileListLine(string Path, string Md5, int Size, st
     public static FileListLine? Parse(string line)
     {
         var f = line.Split(Separator);
-        if (f.Length < 4 || f[0].Length == 0 || FileUtil.UnsafeReason(f[0]) is not null
+        if (f.Length < 4 || f[0].Length == 0 || UnsafeReason(f[0]) is not null
             || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) || size < 0)
             return null;
         return new FileListLine(f[0], f[1], size, f[3]);
+    }
+
+    /// <summary>
+    /// Why a listed path would reach outside the folder it is written to (absolute, a drive, a scheme, a step up
+    /// with ".."); null when it stays inside. A list comes from the content server, so this is where its paths
+    /// are judged: the update appends them to its folders as they are.
+    /// </summary>
+    internal static string? UnsafeReason(string? path)
+    {
+        if (path is null) return "no path";
+        if (path.Contains('\0')) return "a NUL character";
+        if (path.StartsWith('/') || path.StartsWith('\\') || System.IO.Path.IsPathRooted(path)) return "an absolute path";
+        if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) return "a drive";
+        if (path.Contains("://", StringComparison.Ordinal)) return "a URL";
+        if (path.Split('/', '\\').Any(static s => s == "..")) return "\"..\"";
+        return null;
     }
 
     /// <summary>The line as the packer writes it, without its line end.</summary>

@@ -123,26 +123,15 @@ public sealed class FileUtil : Singleton<FileUtil>
     }
 
     /// <summary>
-    /// Paths come from scripts and file lists: one that is absolute, carries a scheme or a drive, or steps up with
-    /// ".." would reach outside the folder it is meant for, so it gets no location.
+    /// Paths come from scripts and from files the content server sent (the protocol list names its files): one
+    /// that is absolute, carries a scheme or a drive, or steps up with ".." would reach outside the folder it is
+    /// meant for, so it gets no location. The update judges its own lists itself (<see cref="FileListLine.Parse"/>).
     /// </summary>
     static bool IsSafe(string? path, string operation)
     {
-        var why = UnsafeReason(path);
+        var why = FileListLine.UnsafeReason(path);
         if (why is null) return true;
         DebugManager.Instance.LogError($"FileUtil {operation} Error: refused {why}: {path}");
         return false;
-    }
-
-    /// <summary>Why <paramref name="path"/> would reach outside the folder it is appended to; null when it stays inside.</summary>
-    internal static string? UnsafeReason(string? path)
-    {
-        if (path is null) return "no path";
-        if (path.Contains('\0')) return "a NUL character";
-        if (path.StartsWith('/') || path.StartsWith('\\') || Path.IsPathRooted(path)) return "an absolute path";
-        if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) return "a drive";
-        if (path.Contains("://", StringComparison.Ordinal)) return "a URL";
-        if (path.Split('/', '\\').Any(static s => s == "..")) return "\"..\"";
-        return null;
     }
 }

@@ -244,10 +244,12 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         var zipList = new List<string>();
         foreach (var path in selected)
         {
-            // FileUtil refuses a path that would leave the writable folder; such a line is skipped.
-            var target = files.GetFilePath(path, false).Replace('\\', '/');
-            if (target.Length > 0)
+            // The writable list may be an updated one: a line whose path would leave the writable folder is skipped.
+            if (FileListLine.UnsafeReason(path) is { } why)
+                DebugManager.Instance.LogError($"StartupManager Error: refused {why}: {path}");
+            else
             {
+                var target = files.GetFilePath(path, false).Replace('\\', '/');
                 FileUtil.CreateFolderOf(target);
                 DebugManager.Instance.Log("目标文件：" + target);
                 if (Application.Platform == RuntimePlatform.Android)

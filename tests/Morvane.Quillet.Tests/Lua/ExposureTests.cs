@@ -90,7 +90,7 @@ public class ExposureTests : LuaHostTest
     }
 
     [Fact]
-    public void Scripts_make_timers_and_cannot_take_callbacks_written_in_CSharp()
+    public void Scripts_make_timers_and_call_callbacks_written_in_CSharp()
     {
         var timers = StartWithTimers();
         Assert.Equal("mine|2.0|1000.0|4|0|true|true", Eval("""
@@ -102,11 +102,53 @@ public class ExposureTests : LuaHostTest
             end)()
             """));
 
-        // a callback the runtime wrote in C# has no Lua form: reading it is an error, the timer keeps it
-        Action<int> tick = _ => { };
+        // a callback the runtime wrote in C# reaches the script as a function that calls it; the timer keeps it
+        var ticks = new List<int>();
+        Action<int> tick = ticks.Add;
         timers.AddTimer("cs", 10, 0, tick, null);
-        Assert.Contains("made in C# cannot be handed to Lua", State.DoString("return select(2, pcall(function() return TimerManager.Instance:GetTimer('cs').UpdateCallback end))")[0] as string);
+        State.DoString("local f = TimerManager.Instance:GetTimer('cs').UpdateCallback assert(type(f) == 'function') f(41)");
+        Assert.Equal([41], ticks);
         Assert.Same(tick, timers.GetTimer("cs")!.UpdateCallback);
+    }
+
+    [Fact]
+    public void A_script_reads_the_current_scene_s_progress_callback_and_calls_it()
+    {
+        CreateHost(editor: true).Startup();
+        var reports = new List<(float, int, SceneLoadingType)>();
+        SceneManager.Instance.CurrScene = new BaseScene("City", null, null, (f, n, t) => reports.Add((f, n, t)), false);
+        State.DoString("""
+            local progress = SceneManager.Instance.CurrScene.ProgressCallback
+            assert(type(progress) == 'function')
+            progress(0.5, 3, 1)
+            ok, err = pcall(progress, 'half', 3, 1)
+            """);
+        Assert.Equal([(0.5f, 3, SceneLoadingType.ResLoading)], reports);
+        Assert.Equal(false, Eval("ok"));
+        Assert.Contains("argument 1 expected number, got string", Eval("err") as string);
+    }
+
+    [Fact]
+    public void A_script_dispatches_payloads_of_its_own_and_of_the_downloads_to_its_handlers()
+    {
+        new GameObject("Events").AddComponent<EventManager>().Init();
+        CreateHost(editor: true).Startup();
+        State.DoString("""
+            seen = {}
+            local events = EventManager.Instance
+            events:AddEventListener("ping", function(sender, e) seen[#seen + 1] = sender .. ":" .. e.Id .. ":" .. e.Data.n end)
+            events:AddEventListener("DownloadProcess7", function(sender, e) seen[#seen + 1] = e.Id .. ":" .. e.CurrSize .. "/" .. e.TotalSize end)
+            events:AddEventListener("bare", function(sender, e) seen[#seen + 1] = tostring(sender) .. ":" .. e.Id .. ":" .. tostring(e.Data) end)
+            events:Dispatch("me", GameEventArgs.New("ping", { n = 3 }))
+            events:Dispatch(nil, DownloadProcessEventArgs.New("DownloadProcess7", 5, 10, nil))
+            events:Dispatch(nil, GameEventArgs.New("bare"))
+            pending = #seen
+            """);
+        Assert.Equal(0L, Eval("pending"));
+        Assert.True(EngineHost.StepUntil(() => (long)Eval("#seen")! == 3, 60));
+        Assert.Equal("me:ping:3|DownloadProcess7:5/10|nil:bare:nil", Eval("table.concat(seen, '|')"));
+        // A payload is not a dispatch: an abstract payload without an id is refused.
+        Assert.Equal(false, Eval("pcall(GameEventArgs.New)"));
     }
 
     [Theory]
