@@ -4,7 +4,8 @@ namespace Morvane.Quillet;
 
 /// <summary>
 /// Where every file is: the writable folder, the package content, and the source tree in debug mode. Paths given
-/// to it are relative and appended as they are; a path that would leave its folder is refused.
+/// to it are appended as they are (a leading "/" or a ".." included): its callers are the runtime and the scripts.
+/// Paths that arrive from a content server are checked where they arrive (<see cref="FileListLine.Parse"/>).
 /// </summary>
 public sealed class FileUtil : Singleton<FileUtil>
 {
@@ -27,7 +28,6 @@ public sealed class FileUtil : Singleton<FileUtil>
     /// <summary>The writable copy of <paramref name="path"/>; with <paramref name="isSeek"/>, the package copy when there is no writable one.</summary>
     public string GetFilePath(string path, bool isSeek)
     {
-        if (!IsSafe(path, nameof(GetFilePath))) return "";
         var file = SavePath + path;
         if (isSeek && !File.Exists(file)) return GetPackageFilePath(path);
         return file;
@@ -36,14 +36,12 @@ public sealed class FileUtil : Singleton<FileUtil>
     /// <summary>The package copy as a plain file path (on Android it points into the archive and cannot be opened as a file).</summary>
     public string GetPackageFilePath(string path)
     {
-        if (!IsSafe(path, nameof(GetPackageFilePath))) return "";
         return AppContentPath.Replace(JarPrefix, "", StringComparison.Ordinal) + path;
     }
 
     /// <summary>A location of <paramref name="path"/> for the engine's URL loader: the writable copy, or with <paramref name="isSeek"/> the package copy when there is no writable one.</summary>
     public string GetWWWFilePath(string path, bool isSeek)
     {
-        if (!IsSafe(path, nameof(GetWWWFilePath))) return "";
         var save = SavePath;
         if (isSeek && !File.Exists(save + path)) return GetWWWPackageFilePath(path);
         return Application.IsMobilePlatform ? FilePrefix + save + path : save + path;
@@ -52,14 +50,12 @@ public sealed class FileUtil : Singleton<FileUtil>
     /// <summary>A location of the package copy of <paramref name="path"/> for the engine's URL loader.</summary>
     public string GetWWWPackageFilePath(string path)
     {
-        if (!IsSafe(path, nameof(GetWWWPackageFilePath))) return "";
         return Application.Platform == RuntimePlatform.IPhonePlayer ? FilePrefix + AppContentPath + path : AppContentPath + path;
     }
 
     /// <summary>The source-tree copy of <paramref name="path"/> (debug mode).</summary>
     public string GetScriptFilePath(string path)
     {
-        if (!IsSafe(path, nameof(GetScriptFilePath))) return "";
         return Application.DataPath + "/" + path;
     }
 
@@ -120,18 +116,5 @@ public sealed class FileUtil : Singleton<FileUtil>
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-    }
-
-    /// <summary>
-    /// Paths come from scripts and from files the content server sent (the protocol list names its files): one
-    /// that is absolute, carries a scheme or a drive, or steps up with ".." would reach outside the folder it is
-    /// meant for, so it gets no location. The update judges its own lists itself (<see cref="FileListLine.Parse"/>).
-    /// </summary>
-    static bool IsSafe(string? path, string operation)
-    {
-        var why = FileListLine.UnsafeReason(path);
-        if (why is null) return true;
-        DebugManager.Instance.LogError($"FileUtil {operation} Error: refused {why}: {path}");
-        return false;
     }
 }

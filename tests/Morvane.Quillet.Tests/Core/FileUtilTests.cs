@@ -135,27 +135,34 @@ public sealed class FileUtilTests : QuilletTest
     }
 
     [Theory]
+    [InlineData("/files.t")]
     [InlineData("../outside.t")]
     [InlineData("src/../../outside.t")]
-    [InlineData("src/..")]
     [InlineData("..\\outside.t")]
     [InlineData("/etc/passwd")]
-    [InlineData("\\\\server\\share\\x")]
-    [InlineData("C:\\Windows\\x")]
-    [InlineData("c:x")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("ver.t\0.png")]
-    public void Paths_that_leave_the_folder_get_no_location(string path)
+    public void Leading_slashes_and_steps_up_are_appended_as_given_too(string path)
     {
+        using var console = new ConsoleCapture();
         foreach (var platform in new[] { Linux, Android, Ios })
         {
             Application.Platform = platform;
-            foreach (var op in Enum.GetValues<Op>())
-            {
-                using var console = new ConsoleCapture();
-                Assert.Equal("", Locate(op, path));
-                Assert.Contains(console.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("FileUtil Get") && l.Text.Contains("Error: refused"));
-            }
+            var f = FileUtil.Instance;
+            Assert.Equal(f.SavePath + path, f.GetFilePath(path, false));
+            Assert.Equal(f.AppContentPath.Replace("jar:file://", "", StringComparison.Ordinal) + path, f.GetPackageFilePath(path));
+            Assert.Equal(f.GetPackageFilePath(path), f.GetFilePath(path, true));
+            Assert.EndsWith(path, f.GetWWWFilePath(path, false), StringComparison.Ordinal);
+            Assert.EndsWith(f.AppContentPath + path, f.GetWWWPackageFilePath(path), StringComparison.Ordinal);
+            Assert.Equal(DataDir + "/" + path, f.GetScriptFilePath(path));
         }
+        Assert.DoesNotContain(console.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_file_named_with_a_leading_slash_is_found_where_it_lies()
+    {
+        Application.Platform = Linux;
+        Directory.CreateDirectory(FileUtil.Instance.SavePath);
+        File.WriteAllText(FileUtil.Instance.SavePath + "files.t", "listed");
+        Assert.Equal("listed", File.ReadAllText(FileUtil.Instance.GetFilePath("/files.t", true)));
     }
 }
