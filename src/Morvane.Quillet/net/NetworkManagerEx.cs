@@ -167,10 +167,15 @@ public class NetworkManagerEx : NetworkManager
             var commands = parts.Length > 1 ? parts[1].Split(',') : [];
             foreach (var name in names)
             {
-                // The names come from a file: each whole path goes through FileUtil, which refuses one that leaves its folder.
-                var path = AppConst.DebugMode
+                // The names come from a file that a content server may have sent: one that would leave the protocol
+                // folder is refused with the file list's own rule (FileUtil appends paths as given).
+                var path = "";
+                if (FileListLine.UnsafeReason(name + ".pb") is { } why)
+                    DebugManager.Instance.LogError("DoRegisterPB Error:读取文件错误！" + name + ".pb," + why);
+                else path = AppConst.DebugMode
                     ? FileUtil.Instance.GetScriptFilePath(DebugProtoFolder + name + ".pb")
                     : FileUtil.Instance.GetWWWFilePath(PackageProtoFolder + name + ".pb", true);
+                if (path.Length == 0 && !android) continue;
                 if (android)
                 {
                     // A refused name has no location: it is handed on empty, like a file that could not be fetched.
