@@ -37,7 +37,7 @@ public sealed class GameFaultTests(GameFixture fixture) : GameTest(fixture)
         for (var i = 0; i < frames; i++) await client.ExpectAsync(GameCommands.HeartbeatAnswer);
         Assert.True(await client.ClosedAsync());
         await ContentTests.WaitFor(() => _f.Server.Game.Clients.Count == 0);
-        Assert.Contains(_f.Lines, l => l.Contains($"closed: fault: close after {frames} frames"));
+        await ContentTests.WaitFor(() => _f.Lines.Any(l => l.Contains($"closed: fault: close after {frames} frames")));
     }
 
     [Fact]
@@ -179,7 +179,10 @@ public sealed class GameRobustnessTests(GameFixture fixture) : GameTest(fixture)
         if (what == "a frame after a good one") await bad.ExpectAsync(GameCommands.HeartbeatAnswer);
         Assert.True(await bad.ClosedAsync(), what);
         await ContentTests.WaitFor(() => _f.Server.Game.Clients.Count == 1);
-        Assert.Contains(_f.Lines, l => l.StartsWith($"game: client {badId} closed: dropped: ", StringComparison.Ordinal) && l.Contains(reason));
+        // The close is logged by the session's own task, which may finish after the client left the list.
+        bool Dropped() => _f.Lines.Any(l => l.StartsWith($"game: client {badId} closed: dropped: ", StringComparison.Ordinal) && l.Contains(reason));
+        await ContentTests.WaitFor(Dropped);
+        Assert.True(Dropped(), $"no line says client {badId} was dropped for \"{reason}\":\n" + string.Join("\n", _f.Lines));
         Assert.Equal("fine", (await PingAsync(bystander, "fine"))["text"]);
     }
 
@@ -198,7 +201,7 @@ public sealed class GameRobustnessTests(GameFixture fixture) : GameTest(fixture)
             await leaver.SendRawAsync(frame[..sent]);
         }
         await ContentTests.WaitFor(() => _f.Server.Game.Clients.Count == 1);
-        Assert.Contains(_f.Lines, l => l.EndsWith("closed: the client went away in the middle of a frame", StringComparison.Ordinal));
+        await ContentTests.WaitFor(() => _f.Lines.Any(l => l.EndsWith("closed: the client went away in the middle of a frame", StringComparison.Ordinal)));
         Assert.Equal("fine", (await PingAsync(bystander, "fine"))["text"]);
     }
 
