@@ -22,15 +22,12 @@ public static class EngineContext
     static readonly List<Entry> s_entries = new();
     static long s_seq;
 
-    /// <summary>Registers <paramref name="reset"/> for state of the given lifetime. <paramref name="name"/> is for diagnostics.</summary>
+    /// <summary>Registers <paramref name="reset"/> for state of the given lifetime; <paramref name="name"/> names it when it fails.</summary>
     public static void Register(string name, StateLifetime lifetime, Action reset, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(reset);
         lock (s_lock) s_entries.Add(new Entry(name, lifetime, order, s_seq++, reset));
     }
-
-    /// <summary>The names registered for a lifetime, in reset order.</summary>
-    public static IReadOnlyList<string> Registered(StateLifetime lifetime) => [.. Snapshot(lifetime).Select(static e => e.Name)];
 
     /// <summary>Forgets the state of the previous engine run; the engine calls it when it starts.</summary>
     public static void ResetRun() => Reset(StateLifetime.Run);
@@ -43,7 +40,12 @@ public static class EngineContext
 
     static void Reset(StateLifetime lifetime)
     {
-        foreach (var e in Snapshot(lifetime)) e.Reset();
+        // One module's failing reset must not leave the others holding the previous run's state.
+        foreach (var e in Snapshot(lifetime))
+        {
+            try { e.Reset(); }
+            catch (Exception ex) { EngineLog.Error($"EngineContext: resetting {e.Name} failed: {ex}"); }
+        }
     }
 
     static Entry[] Snapshot(StateLifetime lifetime)

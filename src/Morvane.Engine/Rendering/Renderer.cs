@@ -361,7 +361,7 @@ public static class Renderer
         float half = MathF.Max(w.Width, 0.5f) * 0.5f;
         foreach (var (from, to) in w.Lines)
         {
-            if (!ProjectPoint(m, persp, from, out var p) || !ProjectPoint(m, persp, to, out var q)) continue;
+            if (!Project(m, persp, from.X, from.Y, out var p) || !Project(m, persp, to.X, to.Y, out var q)) continue;
             var d = q - p;
             float len = d.Length();
             if (len < 1e-4f) continue;
@@ -373,18 +373,6 @@ public static class Renderer
             b.DrawQuad(b.WhiteTexture, in quad);
             s_quads++;
         }
-    }
-
-    static bool ProjectPoint(in Matrix4x4 m, bool persp, Vector3 v, out Vector2 p)
-    {
-        var h = Vector4.Transform(new Vector4(v, 1), m);
-        if (persp)
-        {
-            if (h.W <= 1e-5f) { p = default; return false; }
-            p = new Vector2(h.X / h.W, h.Y / h.W);
-        }
-        else p = new Vector2(h.X, h.Y);
-        return true;
     }
 
     static void DrawSprite(IRenderBackend b, SpriteRenderer sr, in Matrix4x4 m, bool persp)

@@ -1,13 +1,13 @@
 namespace Morvane.Engine;
 
 /// <summary>
-/// Straight lines in the object's local space, drawn in the world over the ground and sprites, a pixel or two wide
-/// whatever the distance: for development aids such as a tile grid.
+/// Straight lines on the object's local XY plane (where sprites and grounds lie too), drawn in the world over the
+/// ground and sprites, a pixel or two wide whatever the distance: for development aids such as a tile grid.
 /// </summary>
 public class WorldLines : Component
 {
     static readonly List<WorldLines> s_enabled = new();
-    readonly List<(Vector3 From, Vector3 To)> _lines = new();
+    readonly List<(Vector2 From, Vector2 To)> _lines = new();
 
     public Color Color { get; set; } = new(1, 0, 0, 1);
     /// <summary>Width on screen, pixels.</summary>
@@ -16,9 +16,9 @@ public class WorldLines : Component
     public int Count => _lines.Count;
 
     internal static List<WorldLines> EnabledList => s_enabled;
-    internal List<(Vector3 From, Vector3 To)> Lines => _lines;
+    internal List<(Vector2 From, Vector2 To)> Lines => _lines;
 
-    public void Add(Vector3 from, Vector3 to) => _lines.Add((from, to));
+    public void Add(Vector2 from, Vector2 to) => _lines.Add((from, to));
 
     public void Clear() => _lines.Clear();
 

@@ -36,12 +36,12 @@ public sealed class DrawGrid : Component
         for (int i = 0; i < cols; i++)
         {
             float x = left + i * _cellWidth / 100f;
-            _lines.Add(new Vector3(x, top, 0), new Vector3(x, top - h, 0));
+            _lines.Add(new Vector2(x, top), new Vector2(x, top - h));
         }
         for (int j = 0; j < rows; j++)
         {
             float y = top - j * _cellHeight / 100f;
-            _lines.Add(new Vector3(left, y, 0), new Vector3(left + w, y, 0));
+            _lines.Add(new Vector2(left, y), new Vector2(left + w, y));
         }
     }
 }

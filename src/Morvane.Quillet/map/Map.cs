@@ -37,9 +37,6 @@ public sealed class Map : ComponentSingleton<Map>
     /// <summary>The hero set by <see cref="SetHero"/>, if any.</summary>
     public MapObject? Hero => _hero;
 
-    /// <summary>The grid layer given to <see cref="Init"/>; the map keeps it for the scripts only.</summary>
-    public GameObject? GridLayer => _gridLayer;
-
     public void Init(ICamera? camera, GameObject? mapLayer, GameObject? gridLayer, GameObject? elementLayer, GameObject? tileLayer, bool touchMoveEnable)
     {
         _camera = camera;

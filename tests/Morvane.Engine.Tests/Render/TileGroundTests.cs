@@ -95,7 +95,7 @@ public sealed class TileGroundTests : RecordingTest
     {
         Ground(4, 4);
         var lines = new GameObject("Lines").AddComponent<WorldLines>();
-        lines.Add(new Vector3(-1, 0, 0), new Vector3(1, 0, 0));
+        lines.Add(new Vector2(-1, 0), new Vector2(1, 0));
         MakeCamera(0, 0);
         Frames(1);
         // The ground's 16 cells first, then the line: 200 pixels long through the middle, 1.5 pixels high.
