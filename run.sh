@@ -12,23 +12,50 @@
 # out/Data/StreamingAssets when it is missing or older than its sources, and the dev server's game server listens
 # on the login port of the package's config.t (game/package.json); its log is out/Data/devserver.log.
 # --no-server plays without it.
+# Without a display (and without --headless or switches of your own) it plays the whole start by itself under a
+# virtual display: it answers the update alert, logs in, writes a screenshot of each stage (logo, extraction,
+# alert, patch, login, hall) into out/shots/, and exits 0 once the hall is shown, non-zero with the reason if not.
 set -euo pipefail
 cd "$(dirname "$0")"
-for arg in "$@"; do
+usage() {
+  echo "usage: ./run.sh [--platform editor|desktop|android|ios] [--scene NAME] [--headless] [--frames N]"
+  echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME]"
+  echo "                [--quit-when NAME] [--shots DIR] [--no-server]"
+  echo "The options but --no-server are the executable's; README.md (\"The executable\") says what each does."
+}
+# The options are checked before anything is built, published or emptied.
+own_switches=""
+args_in=("$@")
+for ((i = 0; i < ${#args_in[@]}; i++)); do
+  arg="${args_in[i]}"
   case "$arg" in
     -h|--help)
-      sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'
+      sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'
       echo
-      echo "usage: ./run.sh [--platform editor|desktop|android|ios] [--scene NAME] [--headless] [--frames N]"
-      echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME] [--no-server]"
-      echo "The options but --no-server are the executable's; README.md (\"The executable\") says what each does."
+      usage
       exit 0 ;;
+    --headless|--realtime|--auto-confirm|--no-server) [ "$arg" = --headless ] && own_switches=1 ;;
+    --platform|--scene|--frames|--screenshot|--at-frame|--tap-when|--quit-when|--shots)
+      value="${args_in[i + 1]:-}"
+      if [ -z "$value" ]; then echo "run.sh: $arg needs a value" >&2; usage >&2; exit 2; fi
+      case "$arg" in
+        --platform) case "$value" in editor|desktop|android|ios) ;; *) echo "run.sh: --platform takes editor, desktop, android or ios, not \"$value\"" >&2; usage >&2; exit 2 ;; esac ;;
+        --frames|--at-frame) case "$value" in *[!0-9]*) echo "run.sh: $arg takes a whole number, not \"$value\"" >&2; usage >&2; exit 2 ;; esac ;;
+      esac
+      case "$arg" in --scene|--frames|--screenshot|--tap-when|--quit-when|--shots) own_switches=1 ;; esac
+      i=$((i + 1)) ;;
+    *) echo "run.sh: unknown option \"$arg\"" >&2; usage >&2; exit 2 ;;
   esac
 done
 source scripts/setup.sh
-for project in src/Vantoro tools/Vantoro.Pack tools/Vantoro.DevServer; do
-  dotnet build "$project" -c Release -nologo -v q -clp:NoSummary
-done
+# One build of the executable and the two tools, skipped when nothing they are built from changed since the last.
+stamp=out/.built-run
+if [ ! -f "$stamp" ] || [ ! -f src/Vantoro/bin/Release/net10.0/Vantoro.dll ] ||
+   [ -n "$(find src tools scripts/play.slnx Directory.Build.props Directory.Packages.props -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
+  mkdir -p out
+  dotnet build scripts/play.slnx -c Release -nologo -v q -clp:NoSummary
+  touch "$stamp"
+fi
 pack=(dotnet tools/Vantoro.Pack/bin/Release/net10.0/Vantoro.Pack.dll)
 exe=(dotnet src/Vantoro/bin/Release/net10.0/Vantoro.dll)
 
@@ -75,8 +102,20 @@ stop_server() { [ -z "$server" ] || { kill "$server" 2>/dev/null || true; wait "
 
 run_game() {
   if [ -z "$headless" ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = "Linux" ]; then
-    echo "No display found: running under a virtual display (xvfb-run)."
-    xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@"
+    if [ -n "$own_switches" ]; then
+      echo "No display found: running under a virtual display (xvfb-run)."
+      xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@"
+      return
+    fi
+    # Nobody can see or answer the window: play the start through to the hall and keep its pictures.
+    rm -rf out/shots
+    echo "No display found: playing the start by itself under a virtual display; screenshots go to out/shots/."
+    local status=0
+    VANTORO_NAME="${VANTORO_NAME:-测试勇者}" xvfb-run -a -s "-screen 0 1280x800x24" "${exe[@]}" "$@" --realtime --frames 12000 --auto-confirm \
+      --shots out/shots --tap-when Btn_enter --quit-when HallUI || status=$?
+    if [ "$status" = 0 ]; then echo "The hall was reached; the screenshots are in $(pwd)/out/shots/."
+    else echo "The game did not reach the hall (exit code $status; the reason is above); screenshots so far are in out/shots/." >&2; fi
+    return "$status"
   else
     "${exe[@]}" "$@"
   fi

@@ -8,7 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Vantoro [--headless] [--frames N] [--realtime] [--data DIR] [--persistent DIR]\n" +
         "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]\n" +
-        "               [--auto-confirm] [--tap-when NAME]";
+        "               [--auto-confirm] [--tap-when NAME] [--quit-when NAME] [--shots DIR]";
 
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
@@ -26,6 +26,12 @@ public sealed class CommandLine
 
     /// <summary>Tap the centre of the active object of this name (or path) once it is shown, through simulated pointer input.</summary>
     public string? TapWhen { get; private set; }
+
+    /// <summary>End the run (code 0) once the active object of this name (or path) has been shown for a moment.</summary>
+    public string? QuitWhen { get; private set; }
+
+    /// <summary>Write a screenshot of each start-up stage, and of the objects the switches wait for, into this folder.</summary>
+    public string? ShotsDir { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +59,8 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.SceneName = Value(); break;
                 case "--tap-when": c.TapWhen = Value(); break;
+                case "--quit-when": c.QuitWhen = Value(); break;
+                case "--shots": c.ShotsDir = Value(); break;
                 case "--screenshot": c.ScreenshotFile = Value(); break;
                 case "--at-frame": c.ScreenshotFrame = Number("--at-frame"); break;
                 case "-h" or "--help": c.Help = true; break;

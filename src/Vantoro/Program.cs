@@ -1,5 +1,6 @@
 using Morvane.Engine;
 using Morvane.Engine.Rendering;
+using Morvane.Quillet;
 
 namespace Vantoro;
 
@@ -17,9 +18,9 @@ public static class Program
             return 2;
         }
         if (cmd.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (cmd.ScreenshotFile is not null && cmd.Headless)
+        if ((cmd.ScreenshotFile ?? cmd.ShotsDir) is not null && cmd.Headless)
         {
-            Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless");
+            Console.Error.WriteLine((cmd.ScreenshotFile is null ? "--shots" : "--screenshot") + " needs a window; it cannot be used with --headless");
             return 2;
         }
         cmd.Apply();
@@ -37,16 +38,40 @@ public static class Program
             return 1;
         }
         if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
-        var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name) : null;
+        var progress = StartProgress.Watch();
+        var shots = cmd.ShotsDir is { } dir ? StageShots.Arm(dir) : null;
+        if (shots is not null && cmd.AutoConfirm) shots.AnswerAlertAfterShot();
+        var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name, shots is null ? null : shown => shots.Take(shown)) : null;
+        var quit = cmd.QuitWhen is { } until ? QuitWhen.Arm(until, shots) : null;
         int code = EngineHost.Run();
-        if (tap is null || tap.Tapped) return code;
-        Console.Error.WriteLine(tap.MissedMessage);
         // A run that failed for a reason of its own keeps its code.
-        return code == 0 ? TapMissed : code;
+        if (code != 0) return code;
+        if (tap is { Tapped: false })
+        {
+            Console.Error.WriteLine(tap.MissedMessage);
+            return TapMissed;
+        }
+        if (quit is { Reached: false })
+        {
+            Console.Error.WriteLine("error: " + quit.MissedMessage + progress.Report());
+            return QuitMissed;
+        }
+        if (cmd.SceneName is null && cmd.Frames > 0 && Time.FrameCount >= cmd.Frames && !progress.MainStarted)
+        {
+            Console.Error.WriteLine($"error: the run stopped after {cmd.Frames} frames before the scripts' Main started" + progress.Report());
+            return MainMissed;
+        }
+        return 0;
     }
 
     /// <summary>The exit code of a run that ended before "--tap-when" found its object.</summary>
     public const int TapMissed = 3;
+
+    /// <summary>The exit code of a run that ended before "--quit-when" saw its object.</summary>
+    public const int QuitMissed = 4;
+
+    /// <summary>The exit code of a run of the first scene given a number of frames that ended before the scripts' Main.</summary>
+    public const int MainMissed = 5;
 
     /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
     static void ScreenshotAt(string file, int frame)

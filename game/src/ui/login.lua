@@ -49,6 +49,8 @@ function LoginUI.New()
 
     function self:OnStart()
         DebugManager.Instance:Log("login window started")
+        -- A first start with VANTORO_NAME set (as ./run.sh without a display does) fills in the account.
+        if self.input.Text == "" and (os.getenv("VANTORO_NAME") or "") ~= "" then self.input.Text = Debug.Name() end
         if Debug.PastLogin() then
             if self.input.Text == "" then self.input.Text = Debug.Name() end
             -- Online when a server answers, offline without asking otherwise.

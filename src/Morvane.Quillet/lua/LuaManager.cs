@@ -158,7 +158,11 @@ public sealed class LuaManager : BaseManager<LuaManager>, IManager
             return;
         }
         main.Call();
+        MainStarted = true;
     }
+
+    /// <summary>Whether main.lua's Main has been called and returned: the start-up reached the scripts.</summary>
+    public bool MainStarted { get; private set; }
 
     /// <summary>Runs a script file; its results, or null when it is missing or failed (logged with the traceback).</summary>
     public object?[]? DoFile(string filename)

@@ -36,6 +36,9 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
 
     internal string LogPath => _logPath;
 
+    /// <summary>The last error logged, for a run that has to say why it stopped; null when there was none.</summary>
+    public string? LastError { get; private set; }
+
     /// <summary>Waits for the writer thread to leave its loop after <see cref="Dispose"/>.</summary>
     internal bool JoinWriter(TimeSpan timeout) => _writer is null || _writer.Join(timeout);
 
@@ -92,6 +95,7 @@ public sealed class DebugManager : Singleton<DebugManager>, IManager
 
     public void LogError(string message)
     {
+        LastError = message;
         AddLog("[Error][" + Now() + "]:" + message);
         // Reporting an error must not fail the caller; lines that could not be written stay queued for the next pass.
         try { WriteLog(); }

@@ -52,6 +52,24 @@ public class StartupManagerEx : StartupManager
     internal Action<string> OpenUrl { get; set; } = static url => Application.OpenUrl(url);
 
     internal Text? Tip => _tip;
+
+    /// <summary>
+    /// What the screen shows now: "" before the logo, then "logo", "extraction", "configuration", "alert" and "patch"; the executable's stage screenshots follow it.
+    /// </summary>
+    public string Stage
+    {
+        get => _stage;
+        private set
+        {
+            _stage = value;
+            StageChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised as each stage of <see cref="Stage"/> begins, before the frame that shows it is drawn.</summary>
+    public event Action<string>? StageChanged;
+
+    string _stage = "";
     internal Slider? ProgressBar => _extractProcess;
     internal IReadOnlyDictionary<int, string>? Texts => _txtList;
 
@@ -93,6 +111,7 @@ public class StartupManagerEx : StartupManager
             return;
         }
         _image.Sprite = logo;
+        if (Stage.Length == 0) Stage = "logo";
         // The scene keeps the empty image clear until it has its picture.
         _image.Color = Color.White;
     }
@@ -108,6 +127,7 @@ public class StartupManagerEx : StartupManager
     {
         // The language file is extracted with the rest, so the package's copy tells the player what is going on.
         _txtList ??= ReadTxt(PackageLanguageFile());
+        Stage = "extraction";
         SetTip("");
         SetProgress(0);
         ShowProgress(true);
@@ -124,6 +144,7 @@ public class StartupManagerEx : StartupManager
     public override void OnReadRemoteConfig()
     {
         _txtList = ReadTxt(AppConst.DebugMode ? FileUtil.Instance.GetScriptFilePath(DebugLanguageFile) : FileUtil.Instance.GetFilePath(LanguageFile, false));
+        Stage = "configuration";
         SetTip(Txt(2));
         SetProgress(1);
     }
@@ -189,6 +210,7 @@ public class StartupManagerEx : StartupManager
     /// <summary>Downloads and applies the update the check found, showing its progress.</summary>
     public void StartUpdate()
     {
+        Stage = "patch";
         ShowProgress(true);
         UpdateManager.Instance.StartUpdate((done, total, _) => OnUpdateProgress(done, total), OnUpdateResult);
     }
@@ -243,6 +265,7 @@ public class StartupManagerEx : StartupManager
         }
         else _alert.SetActive(true);
         var alert = _alert;
+        Stage = "alert";
         Util.Child(alert, "Btn_yes")?.SetActive(false);
         if (Util.Get<Text>(alert, "Txt_Fix_content") is { } content) content.Value = txt;
         Wire(alert, "Pnl_button/Btn_confrim", okCallback);

@@ -61,7 +61,9 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         var logDir = Path.Combine(data, "StreamingAssets", "log");
         Directory.CreateDirectory(logDir);
         var run = Start("--headless", "--frames", "120", "--data", data);
-        Assert.True(run.ExitCode == 0, run.Err);
+        // The folder holds no package, so the scripts never start: the run says so and fails.
+        Assert.True(run.ExitCode == 5, run.Out + run.Err);
+        Assert.Contains("error: the run stopped after 120 frames before the scripts' Main started (start-up screen: ", run.Err);
         Assert.Contains($"   GameApp Init: Vantoro 0.0.1 on {Morvane.Engine.Application.HostPlatform}, writable folder {data}/StreamingAssets/", run.Out);
         var file = Assert.Single(Directory.GetFiles(logDir));
         Assert.Matches(@"^\[Log\]\[[^\]]+\]:GameApp Init: Vantoro 0\.0\.1 ", File.ReadAllText(file));
@@ -75,7 +77,9 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         var logDir = Path.Combine(persistent, "Vantoro", "log");
         Directory.CreateDirectory(logDir);
         var run = Start("--headless", "--frames", "10", "--data", data, "--platform", "android", "--persistent", persistent);
-        Assert.True(run.ExitCode == 0, run.Err);
+        // Ten frames end long before the logo's two seconds, so the scripts never start.
+        Assert.True(run.ExitCode == 5, run.Out + run.Err);
+        Assert.Contains("(start-up screen: before the logo)", run.Err);
         Assert.Contains($"GameApp Init: Vantoro 0.0.1 on Android, writable folder {persistent}/Vantoro/", run.Out);
         Assert.Empty(Directory.GetFiles(logDir));
     }
