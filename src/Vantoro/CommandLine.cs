@@ -67,10 +67,28 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (c.DataDir is { } data && c.SceneName is null && (c.Platform ?? Application.HostPlatform) != RuntimePlatform.Android) c.DataDir = CheckData(data);
         if (c.ScreenshotFile is not null && c.ScreenshotFrame == 0) c.ScreenshotFrame = 1;
         if (c.Frames > 0 && c.ScreenshotFrame > c.Frames)
             throw new ArgumentException($"--at-frame {c.ScreenshotFrame} comes after the last frame (--frames {c.Frames}): the screenshot would never be taken");
         return c;
+    }
+
+    /// <summary>
+    /// The data folder the application starts from: it must exist. A folder that is itself "StreamingAssets" and has
+    /// no "StreamingAssets" inside is taken as meant: its parent is the data folder.
+    /// </summary>
+    static string CheckData(string data)
+    {
+        if (!Directory.Exists(data)) throw new ArgumentException($"--data {data}: no such folder (it takes the folder that holds StreamingAssets)");
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(data));
+        if (Path.GetFileName(full) == "StreamingAssets" && !Directory.Exists(Path.Combine(full, "StreamingAssets")))
+        {
+            var parent = Path.GetDirectoryName(full)!;
+            Console.Error.WriteLine($"note: --data {data} is the StreamingAssets folder itself; using the folder that holds it, {parent}");
+            return parent;
+        }
+        return data;
     }
 
     /// <summary>Sets the platform and folders the engine reports.</summary>

@@ -38,12 +38,18 @@ public static class Program
             return 1;
         }
         if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
-        var progress = StartProgress.Watch();
+        // Nobody reads the screen of a headless or counted run: a package that cannot be used ends it.
+        var progress = StartProgress.Watch(cmd.Headless || cmd.Frames > 0, MainMissed);
         var shots = cmd.ShotsDir is { } dir ? StageShots.Arm(dir) : null;
         if (shots is not null && cmd.AutoConfirm) shots.AnswerAlertAfterShot();
         var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name, shots is null ? null : shown => shots.Take(shown)) : null;
         var quit = cmd.QuitWhen is { } until ? QuitWhen.Arm(until, shots) : null;
         int code = EngineHost.Run();
+        if (progress.Broken)
+        {
+            Console.Error.WriteLine("error: the package cannot be used" + progress.Report());
+            return code == 0 ? MainMissed : code;
+        }
         // A run that failed for a reason of its own keeps its code.
         if (code != 0) return code;
         if (tap is { Tapped: false })
@@ -70,7 +76,10 @@ public static class Program
     /// <summary>The exit code of a run that ended before "--quit-when" saw its object.</summary>
     public const int QuitMissed = 4;
 
-    /// <summary>The exit code of a run of the first scene given a number of frames that ended before the scripts' Main.</summary>
+    /// <summary>
+    /// The exit code of a run of the first scene given a number of frames that ended before the scripts' Main, and
+    /// of a headless or counted run whose package cannot be used.
+    /// </summary>
     public const int MainMissed = 5;
 
     /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>

@@ -13,7 +13,11 @@ public sealed class StartProgress
     public string Stage { get; private set; } = "";
     public string? LastError { get; private set; }
 
-    public static StartProgress Watch()
+    /// <summary>The start-up screen said the package cannot be used.</summary>
+    public bool Broken => Stage == "broken";
+
+    /// <summary>Notes the start's progress; with <paramref name="quitWhenBroken"/> a package that cannot be used ends the run with <paramref name="code"/>.</summary>
+    public static StartProgress Watch(bool quitWhenBroken, int code)
     {
         var p = new StartProgress();
         FrameLoop.Add(FramePhase.EndOfFrame, () =>
@@ -21,6 +25,7 @@ public sealed class StartProgress
             if (!p.MainStarted && LuaManager.HasInstance) p.MainStarted = LuaManager.Instance.MainStarted;
             if (StartupManager.HasInstance && StartupManager.Instance is StartupManagerEx screen && screen.Stage.Length > 0) p.Stage = screen.Stage;
             p.LastError = DebugManager.Instance.LastError;
+            if (quitWhenBroken && p.Broken) Application.Quit(code);
         });
         return p;
     }

@@ -107,6 +107,19 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     /// <summary>A configuration error: 4 config.t missing, 14 network error, 24 error answer.</summary>
     public virtual void OnReadRemoteConfigError(int errotCode) { }
 
+    /// <summary>
+    /// The package cannot be used: <paramref name="file"/> (below the writable folder) is missing or damaged, as
+    /// <paramref name="reason"/> says. The start goes no further; the error line is already logged.
+    /// </summary>
+    public virtual void OnPackageBroken(string file, string reason) { }
+
+    /// <summary>Logs why the package cannot be used and tells the screen; the start goes no further.</summary>
+    protected void PackageBroken(string file, string reason)
+    {
+        DebugManager.Instance.LogError("Startup Error:安装包已损坏！" + file + ": " + reason + "; rebuild the package or reinstall the game");
+        OnPackageBroken(file, reason);
+    }
+
     /// <summary>The configuration is known: the login and content values of <see cref="AppConst"/> are set.</summary>
     public virtual void OnReadRemoteConfigComplete() { }
 
@@ -294,6 +307,11 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         var save = FileUtil.Instance.SavePath;
         AppConst.PackageVer = FileUtil.ReadText(save + PackageFiles.PackageVer);
         AppConst.CurrVer = FileUtil.ReadText(save + PackageFiles.Ver);
+        if (AppConst.CurrVer.Length > 0 && !UpdateManager.IsVersion(AppConst.CurrVer))
+        {
+            PackageBroken(PackageFiles.Ver, "\"" + Shorten(AppConst.CurrVer) + "\" is not a version (major.minor.patch)");
+            return;
+        }
         AppConst.ChannelId = FileUtil.ReadText(save + PackageFiles.Channel);
         ResourceManager.Instance.InitPackgeFiles();
         OnReadRemoteConfig();
@@ -302,6 +320,7 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         {
             DebugManager.Instance.LogError("ReadRemoteConfig Error:找不到配置文件！" + configFile);
             OnReadRemoteConfigError(ErrorNoConfig);
+            PackageBroken(PackageFiles.Config, Directory.Exists(save) ? "missing" : "missing: the folder " + save + " does not exist");
             return;
         }
         var config = FileUtil.ReadLines(configFile);
@@ -311,9 +330,19 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
             DoReadLocalConfig(config);
             return;
         }
+        var service = config.Count > 0 ? config[0].Trim() : "";
+        // Asking an address that can never answer would retry for ever.
+        if (!Uri.TryCreate(service, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            PackageBroken(PackageFiles.Config, "its first line \"" + Shorten(service) + "\" is not the configuration service's http(s) address");
+            return;
+        }
         DebugManager.Instance.Log("LoginType 2.");
-        StartRoutine(DoReadRemoteConfig(config.Count > 0 ? config[0] : ""));
+        StartRoutine(DoReadRemoteConfig(service));
     }
+
+    /// <summary>At most 40 characters of a file's text, for an error line.</summary>
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>Midnight at the start of the date "year,month,day"; null (the remote configuration) when it is not one.</summary>
     static DateTime? SwitchDate(string line)

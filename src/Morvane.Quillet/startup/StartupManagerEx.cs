@@ -54,7 +54,7 @@ public class StartupManagerEx : StartupManager
     internal Text? Tip => _tip;
 
     /// <summary>
-    /// What the screen shows now: "" before the logo, then "logo", "extraction", "configuration", "alert" and "patch"; the executable's stage screenshots follow it.
+    /// What the screen shows now: "" before the logo, then "logo", "extraction", "configuration", "alert" and "patch", or "broken" when the package cannot be used; the executable's stage screenshots follow it.
     /// </summary>
     public string Stage
     {
@@ -154,6 +154,20 @@ public class StartupManagerEx : StartupManager
         _ = errotCode;
         SetTip(Txt(2, "..."));
     }
+
+    /// <summary>Says on the screen which file of the package is missing or damaged and what to do; the bar goes.</summary>
+    public override void OnPackageBroken(string file, string reason)
+    {
+        _ = reason;
+        Stage = "broken";
+        ShowProgress(false);
+        var text = BrokenText(file);
+        SetTip(text);
+        DebugManager.Instance.Log("Startup screen: " + text);
+    }
+
+    /// <summary>The screen's line for a package that cannot be used; built in, as the language file may be what is missing.</summary>
+    internal static string BrokenText(string file) => "安装包已损坏：" + file + " 缺失或无法读取。请重新安装游戏（开发时请重新打包）。";
 
     public override void OnReadRemoteConfigComplete()
     {

@@ -81,6 +81,9 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         return 0;
     }
 
+    /// <summary>Whether the text is a version as ver.t holds one: three whole numbers joined by dots.</summary>
+    public static bool IsVersion(string? text) => TryParseVer(text, out _);
+
     static bool TryParseVer(string? text, out int[] parts)
     {
         parts = new int[3];

@@ -60,10 +60,10 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         var data = Path.Combine(_root, "data");
         var logDir = Path.Combine(data, "StreamingAssets", "log");
         Directory.CreateDirectory(logDir);
-        var run = Start("--headless", "--frames", "120", "--data", data);
+        var run = Start("--headless", "--frames", "600", "--data", data);
         // The folder holds no package, so the scripts never start: the run says so and fails.
         Assert.True(run.ExitCode == 5, run.Out + run.Err);
-        Assert.Contains("error: the run stopped after 120 frames before the scripts' Main started (start-up screen: ", run.Err);
+        Assert.Contains("error: the package cannot be used (start-up screen: broken; last error: Startup Error:安装包已损坏！config.t: missing", run.Err);
         Assert.Contains($"   GameApp Init: Vantoro 0.0.1 on {Morvane.Engine.Application.HostPlatform}, writable folder {data}/StreamingAssets/", run.Out);
         var file = Assert.Single(Directory.GetFiles(logDir));
         Assert.Matches(@"^\[Log\]\[[^\]]+\]:GameApp Init: Vantoro 0\.0\.1 ", File.ReadAllText(file));
@@ -92,6 +92,49 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         var run = Start("--headless", "--frames", "5", "--data", Path.Combine(_root, "data"), "--scene", scene);
         Assert.True(run.ExitCode == exitCode, run.Err);
         Assert.DoesNotContain("GameApp Init", run.Out);
+    }
+
+    /// <summary>Package damage a newcomer meets, each with the file the start-up names.</summary>
+    public static TheoryData<string, string, string> BrokenPackages => new()
+    {
+        // case, file to damage (below StreamingAssets) and what goes into it, what the error line says
+        { "ver.t", "garbage!!", "ver.t: \"garbage!!\" is not a version (major.minor.patch)" },
+        { "config.t", "%%%%\n\n", "config.t: its first line \"%%%%\" is not the configuration service's http(s) address" },
+        { "config.t", null!, "config.t: missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPackages))]
+    public void A_damaged_package_says_which_file_on_the_screen_and_the_run_fails(string file, string? content, string error)
+    {
+        var data = Path.Combine(_root, "data");
+        var package = Path.Combine(data, "StreamingAssets");
+        _package.CopyTo(package);
+        if (content is null) File.Delete(Path.Combine(package, file));
+        else File.WriteAllText(Path.Combine(package, file), content);
+        var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
+            "--headless", "--platform", "desktop", "--data", data, "--frames", "20000");
+        Assert.True(run.ExitCode == 5, run.Out + run.Err);
+        Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText(file), run.Out);
+        Assert.Contains("error: the package cannot be used (start-up screen: broken; last error: Startup Error:安装包已损坏！" + error, run.Err);
+        Assert.DoesNotContain("Vantoro sample game: Main", run.Out);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_missing_is_refused_and_one_that_is_streaming_assets_itself_is_understood()
+    {
+        var missing = Start("--headless", "--platform", "desktop", "--data", Path.Combine(_root, "nowhere"), "--frames", "10");
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Contains("no such folder (it takes the folder that holds StreamingAssets)", missing.Err);
+
+        var package = Path.Combine(_root, "data", "StreamingAssets");
+        _package.CopyTo(package);
+        var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
+            "--headless", "--platform", "desktop", "--data", package, "--frames", "20000", "--quit-when", "LoginUI");
+        Assert.True(run.ExitCode == 0, run.Out + run.Err);
+        Assert.Contains("is the StreamingAssets folder itself; using the folder that holds it", run.Err);
+        Assert.Contains("Vantoro sample game: Main", run.Out);
+        Assert.Contains("Shown: LoginUI", run.Out);
     }
 
     [Theory]
