@@ -32,8 +32,8 @@ function HallUI.New()
 
         local open = {
             Btn_bag = function() self:OpenBag() end,
-            Btn_settings = function() require("ui/settings").Open() end,
-            Btn_notice = function() require("ui/notice").Open() end,
+            Btn_settings = function() self:Opening("Settings"); require("ui/settings").Open() end,
+            Btn_notice = function() self:Opening("Notice"); require("ui/notice").Open() end,
             Btn_task = function() require("ui/task").Toggle(view:GetChild("Node_module")) end,
             Btn_city = function()
                 -- Leaving before the first-visit guide came up: it must not come up over the next scene.
@@ -58,8 +58,13 @@ function HallUI.New()
         end
         local show = Debug.Show()
         if not Store.GetFlag("guide.bag_done") and (show == "" or show == "guide") then
-            -- The highlight copies the button where it is drawn, so the guide waits for the first layout.
-            TimerManager.Instance:AddTimer("hall.guide", 0.2, 1, nil, function() require("ui/guide").ShowBag(self.view) end)
+            -- The highlight copies the button where it is drawn, so the guide waits for the first layout, and it
+            -- waits while a window the player opened first is loading or open.
+            TimerManager.Instance:AddTimer("hall.guide", 0.2, 0, function()
+                if self:WindowOpen() then return end
+                TimerManager.Instance:RemoveTimer("hall.guide")
+                require("ui/guide").ShowBag(self.view)
+            end, nil)
         elseif show == "bag" then self:OpenBag()
         elseif show == "settings" then require("ui/settings").Open()
         elseif show == "notice" then require("ui/notice").Open()
@@ -75,9 +80,21 @@ function HallUI.New()
     end
 
     function self:OpenBag()
-        -- A tap on the guide's highlight arrives here too, as the real button's tap would.
-        require("ui/guide").Done("bag")
+        -- A tap on the guide's highlight arrives here too, as the real button's tap would. A player who finds the
+        -- bag before the guide came up needs no guide to it.
+        TimerManager.Instance:RemoveTimer("hall.guide")
+        if require("ui/guide").Active() == "bag" then require("ui/guide").Done("bag") else Store.SetFlag("guide.bag_done", true) end
         require("ui/bag").Open()
+    end
+
+    --- Notes a window asked for, so the guide waits from the tap on (the window itself comes once its bundles are in).
+    function self:Opening(id)
+        self.opening = id
+    end
+
+    function self:WindowOpen()
+        if self.opening and (mgr:GetPopup(self.opening) or mgr:GetSysPopup(self.opening)) then self.opening = nil end
+        return self.opening ~= nil or mgr:GetPopup("Settings") ~= nil or mgr:GetSysPopup("Notice") ~= nil or mgr:GetPopup("Bag") ~= nil
     end
 
     function self:OnDestroy()

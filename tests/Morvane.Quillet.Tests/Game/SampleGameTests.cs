@@ -177,6 +177,32 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
     /// <summary>The errors logged, but for the runtime's line about the connect that found no server.</summary>
     List<string> ErrorsButConnectFailed() => Errors.Where(e => !e.Contains(ConnectFailed, StringComparison.Ordinal)).ToList();
 
+    [Theory]
+    [InlineData("Btn_settings")]
+    [InlineData("Btn_bag")]
+    public void The_first_visit_guide_waits_for_a_window_opened_before_it_and_is_not_needed_once_the_bag_was_found(string button)
+    {
+        SampleGameServer.PointLoginAt(_streamingAssets, _server.ClosedPort);
+        var login = StartGame();
+        TypeInto(login.GetChild("Input_account")!, "快手");
+        var hall = EnterHallOffline(login);
+        // Within the guide's first wait: the window is asked for before the guide could come up.
+        Tap(hall.GetChild(button)!);
+        var id = button == "Btn_bag" ? "Bag" : "Settings";
+        Until(() => Scene.GetPopup(id)?.LuaBehaviour is not null, "the window");
+        bool Guide() => BaseView.Hierarchy(Scene.GuideLayer!).Any(g => g.Name == "Btn_bag" && !g.IsDestroyPending);
+        Frames(60);
+        Assert.False(Guide(), "the guide came up over the window");
+        Scenes.RemovePopup(id);
+        Frames(60);
+        if (button == "Btn_bag")
+        {
+            Assert.False(Guide(), "the guide to the bag came after the player had found the bag");
+            Assert.DoesNotContain(Infos, l => l.EndsWith("guide: bag"));
+        }
+        else Until(Guide, "the guide once the window was closed");
+    }
+
     [Fact]
     public void A_player_logs_in_follows_the_guide_into_the_bag_uses_an_item_and_finds_the_settings_kept_after_a_restart()
     {
