@@ -49,6 +49,8 @@ function LoginUI.New()
 
     function self:OnStart()
         DebugManager.Instance:Log("login window started")
+        -- The logo fills the middle above the form: tips go above it, over the sky.
+        Tips.SetY(322)
         -- A first start with VANTORO_NAME set (as ./run.sh without a display does) fills in the account.
         if self.input.Text == "" and (os.getenv("VANTORO_NAME") or "") ~= "" then self.input.Text = Debug.Name() end
         if Debug.PastLogin() then
@@ -85,6 +87,10 @@ function LoginUI.New()
                 Tips.Show(reason)
             end,
         })
+    end
+
+    function self:OnDestroy()
+        Tips.SetY(nil)
     end
 
     return self
