@@ -168,12 +168,19 @@ public class ResourceManager : BaseManager<ResourceManager>, IManager
     // ---- public loads ---------------------------------------------------------------------------------
 
     /// <summary>Loads the manifest bundle for the holder "" and keeps its manifest.</summary>
-    public void LoadManifest(string manifestName, Action? initCallback)
+    public void LoadManifest(string manifestName, Action? initCallback) => LoadManifest(manifestName, initCallback, null);
+
+    /// <summary>As <see cref="LoadManifest(string, Action?)"/>; <paramref name="failed"/> hears of a manifest that cannot be read.</summary>
+    internal void LoadManifest(string manifestName, Action? initCallback, Action? failed)
     {
         _manifestName = manifestName;
         LoadAssetBundle<AssetBundleManifest>("", manifestName, [ManifestAsset], (_, objs) =>
         {
-            if (objs is null || objs.Length == 0) return;
+            if (objs is null || objs.Length == 0 || objs[0] is not AssetBundleManifest)
+            {
+                failed?.Invoke();
+                return;
+            }
             _assetBundleManifest = objs[0] as AssetBundleManifest;
             _assetBundleDependencieList.Clear();
             EngineLog.Info("AssetBundleManifest loaded.");

@@ -489,7 +489,56 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
     }
 
     /// <summary>Loads the bundle manifest; <see cref="GoNext"/> follows.</summary>
-    protected void LoadManifest() => ResourceManager.Instance.LoadManifest(ManifestName, GoNext);
+    protected void LoadManifest()
+    {
+        if (!PackageIntact()) return;
+        ResourceManager.Instance.LoadManifest(ManifestName, GoNext,
+            () => PackageBroken(PackageFiles.ResFolder + "/" + ManifestName, "the bundle manifest is missing or damaged"));
+    }
+
+    /// <summary>
+    /// Whether the writable folder's files are those its file list names, by size: a package or a copy cut short
+    /// (a bundle, a script archive) stops the start here with the file's name instead of failing later out of
+    /// sight. Files read from inside the package archive and optional ones are not looked at; without a list
+    /// there is nothing to compare.
+    /// </summary>
+    bool PackageIntact()
+    {
+        var save = FileUtil.Instance.SavePath;
+        var listFile = save + PackageFiles.Files;
+        if (!File.Exists(listFile)) return true;
+        List<FileListLine>? entries;
+        string bad;
+        try { entries = FileList.Parse(File.ReadAllLines(listFile), out bad); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PackageBroken(PackageFiles.Files, "cannot be read: " + e.Message);
+            return false;
+        }
+        if (entries is null)
+        {
+            PackageBroken(PackageFiles.Files, "the line \"" + Shorten(bad) + "\" is not a file-list line (path|md5|size|flag)");
+            return false;
+        }
+        var resources = ResourceManager.Instance;
+        foreach (var entry in entries)
+        {
+            if (entry.IsOptional) continue;
+            var file = new FileInfo(save + entry.Path);
+            if (!file.Exists)
+            {
+                if (resources.FileExistsInPackage(entry.Path)) continue;
+                PackageBroken(entry.Path, "missing");
+                return false;
+            }
+            if (file.Length != entry.Size)
+            {
+                PackageBroken(entry.Path, $"{file.Length} bytes where the file list has {entry.Size}");
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Puts the package's ver.t and files.t back into the writable folder, so the next check fetches every difference again.</summary>
     public void ResetUpdate(Action? callback)

@@ -101,7 +101,14 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         { "ver.t", "garbage!!", "ver.t: \"garbage!!\" is not a version (major.minor.patch)" },
         { "config.t", "%%%%\n\n", "config.t: its first line \"%%%%\" is not the configuration service's http(s) address" },
         { "config.t", null!, "config.t: missing" },
+        { "res/prefabs/login.bundle", Half, "res/prefabs/login.bundle: " },
+        { "res/res", Half, "res/res: " },
+        { "src/code/ui.bytes", Half, "src/code/ui.bytes: " },
+        { "files.t", "res/a.bundle|x\n", "files.t: the line \"res/a.bundle|x\" is not a file-list line" },
     };
+
+    /// <summary>In <see cref="BrokenPackages"/>: the file is cut to half its length, as a copy that stopped.</summary>
+    const string Half = "<half>";
 
     [Theory]
     [MemberData(nameof(BrokenPackages))]
@@ -110,14 +117,17 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         var data = Path.Combine(_root, "data");
         var package = Path.Combine(data, "StreamingAssets");
         _package.CopyTo(package);
-        if (content is null) File.Delete(Path.Combine(package, file));
-        else File.WriteAllText(Path.Combine(package, file), content);
+        var path = Path.Combine(package, file);
+        if (content is null) File.Delete(path);
+        else if (content == Half) File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
+        else File.WriteAllText(path, content);
         var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
             "--headless", "--platform", "desktop", "--data", data, "--frames", "20000");
         Assert.True(run.ExitCode == 5, run.Out + run.Err);
         Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText(file), run.Out);
         Assert.Contains("error: the package cannot be used (start-up screen: broken; last error: Startup Error:安装包已损坏！" + error, run.Err);
         Assert.DoesNotContain("Vantoro sample game: Main", run.Out);
+        if (content == Half) Assert.Contains(" bytes where the file list has ", run.Err);
     }
 
     [Fact]
