@@ -205,6 +205,13 @@ public class StartupManager : ComponentSingleton<StartupManager>, IManager
         {
             yield return CopyFromPackage(name, save + name);
         }
+        if (!File.Exists(save + PackageFiles.Files) && !File.Exists(save + PackageFiles.Ver))
+        {
+            // Not one start-up file came out: the package itself cannot be read (an archive cut short, a wrong path).
+            var package = Application.Platform == RuntimePlatform.Android ? Path.GetFileName(Application.DataPath) : "Raw";
+            PackageBroken(package, "its start-up files cannot be read from " + Application.DataPath);
+            yield break;
+        }
         WritePackageLists(save);
         yield return ExtractPBFile();
     }

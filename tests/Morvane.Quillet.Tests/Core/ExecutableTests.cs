@@ -131,6 +131,19 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
     }
 
     [Fact]
+    public void A_package_archive_cut_short_is_named_on_the_screen_and_the_run_fails()
+    {
+        var apk = Path.Combine(_root, "Vantoro.apk");
+        var whole = File.ReadAllBytes(Path.Combine(_package.Folder, "Vantoro.apk"));
+        File.WriteAllBytes(apk, whole[..(whole.Length / 2)]);
+        var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
+            "--headless", "--platform", "android", "--data", apk, "--persistent", Path.Combine(_root, "persistent"), "--frames", "3000");
+        Assert.True(run.ExitCode == 5, run.Out + run.Err);
+        Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText("Vantoro.apk"), run.Out);
+        Assert.Contains("last error: Startup Error:安装包已损坏！Vantoro.apk: its start-up files cannot be read from " + apk, run.Err);
+    }
+
+    [Fact]
     public void A_data_folder_that_is_missing_is_refused_and_one_that_is_streaming_assets_itself_is_understood()
     {
         var missing = Start("--headless", "--platform", "desktop", "--data", Path.Combine(_root, "nowhere"), "--frames", "10");
