@@ -46,7 +46,7 @@ public static class Program
             block.SetFloat("_IsGray", 1);
             block.SetFloat("_GrayScale", 1);
             solid.SetPropertyBlock(block);
-            Read("grey ", Solid);
+            Read("grey ", Solid, Half);
 
             var halfway = new MaterialPropertyBlock();
             halfway.SetFloat("_IsGray", 1);

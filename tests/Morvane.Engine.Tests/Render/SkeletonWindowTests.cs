@@ -38,6 +38,8 @@ public class SkeletonWindowTests : WindowTest
         int luminance = (int)MathF.Round(0.299f * paint.R + 0.587f * paint.G + 0.114f * paint.B);
         var grey = At("grey solid");
         Near((luminance, luminance, luminance), grey, "grey skeleton");
+        // The next skeleton, drawn right after the grey one, keeps its colour.
+        Near(half, At("grey half"), "half-transparent skeleton next to a grey one");
         Near(((paint.R + luminance) / 2, (paint.G + luminance) / 2, (paint.B + luminance) / 2), At("half grey solid"), "half-grey skeleton");
     }
 }
