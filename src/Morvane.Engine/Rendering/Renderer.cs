@@ -186,7 +186,7 @@ public static partial class Renderer
         CheckTextureOwner(b);
         s_quads = 0;
         s_screenH = b.Height;
-        CollectCameras();
+        CamerasInDrawOrder(s_cameras);
         var clear = ClearColor;
         if (s_cameras.Count > 0 && s_cameras[0].ClearFlags == CameraClearFlags.SolidColor) clear = s_cameras[0].BackgroundColor;
         b.BeginFrame(clear);
@@ -195,18 +195,19 @@ public static partial class Renderer
         QuadsLastFrame = s_quads;
     }
 
-    static void CollectCameras()
+    /// <summary>The active cameras in the order they draw: by depth, equal depths in the order they were enabled.</summary>
+    internal static void CamerasInDrawOrder(List<Camera> into)
     {
-        s_cameras.Clear();
+        into.Clear();
         var all = Camera.EnabledList;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.IsActiveAndEnabled) continue;
             // Stable insertion by depth.
-            int at = s_cameras.Count;
-            while (at > 0 && s_cameras[at - 1].Depth > c.Depth) at--;
-            s_cameras.Insert(at, c);
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
         }
     }
 

@@ -185,23 +185,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             RL.Raylib.DrawTexturePro(Tex(texture), src, dst, Vector2.Zero, 0f, new RL.Color(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A));
             return;
         }
-        RL.Rlgl.CheckRenderBatchLimit(4);
-        RL.Rlgl.SetTexture((uint)texture.Id);
-        RL.Rlgl.Begin(7 /* quads */);
-        RL.Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
-        RL.Rlgl.Normal3f(0, 0, 1);
-        RL.Rlgl.TexCoord2f(q.T0.X, q.T0.Y); RL.Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-        RL.Rlgl.TexCoord2f(q.T1.X, q.T1.Y); RL.Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-        RL.Rlgl.TexCoord2f(q.T2.X, q.T2.Y); RL.Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-        RL.Rlgl.TexCoord2f(q.T3.X, q.T3.Y); RL.Rlgl.Vertex2f(q.P3.X, q.P3.Y);
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
+        Emit(texture, new ReadOnlySpan<Quad>(in q));
     }
 
-    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    /// <summary>Quads of one texture into Raylib's batch with whatever program and blend are current.</summary>
+    static void Emit(TextureHandle texture, ReadOnlySpan<Quad> quads)
     {
-        if (quads.IsEmpty) return;
-        EnterQuadMode(effect);
         RL.Rlgl.SetTexture((uint)texture.Id);
         RL.Rlgl.Begin(7 /* quads */);
         RL.Rlgl.Normal3f(0, 0, 1);
@@ -217,6 +206,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
+    }
+
+    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    {
+        if (quads.IsEmpty) return;
+        EnterQuadMode(effect);
+        Emit(texture, quads);
     }
 
     // Batches of one effect in a row share the program, its uniforms and the blend, so they go to the GPU together;
