@@ -116,17 +116,8 @@ public sealed partial class SkeletonData
             b.ScaleY = b.Data.ScaleY;
         }
         var slots = skeleton.SlotArray;
-        foreach (int i in _keyedAttachmentSlots)
-        {
-            var s = slots[i];
-            s.Attachment = s.Data.SetupAttachment;
-        }
-        foreach (int i in _keyedColorSlots)
-        {
-            var s = slots[i];
-            var c = s.Data.Color;
-            s.R = c.R; s.G = c.G; s.B = c.B; s.A = c.A;
-        }
+        foreach (int i in _keyedAttachmentSlots) slots[i].Attachment = slots[i].Data.SetupAttachment;
+        foreach (int i in _keyedColorSlots) slots[i].SetColorToSetup();
     }
 
     internal BoneData[] BoneArray => _bones;
