@@ -21,6 +21,12 @@ function Debug.Name()
     return name ~= "" and name or "测试勇者"
 end
 
+--- VANTORO_SAY: a chat line the hall's panel sends once the player is signed in ("" for none), so an unattended
+--- run can talk.
+function Debug.Say()
+    return os.getenv("VANTORO_SAY") or ""
+end
+
 --- VANTORO_SCREEN=WIDTHxHEIGHT sizes the window, to see the screens at another resolution than the default.
 function Debug.ApplyScreen()
     local w, h = (os.getenv("VANTORO_SCREEN") or ""):match("^(%d+)x(%d+)$")

@@ -38,6 +38,11 @@ function ChatUI.New()
 
     function self:ShowState()
         local on = Online.IsLoggedIn()
+        local say = require("common/debug").Say()
+        if on and say ~= "" and not self.said then
+            self.said = true
+            Chat.Send(say)
+        end
         self.state.Value = on and "在线" or "离线"
         self.state.Color = on and ONLINE or OFFLINE
     end

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Vantoro.DevServer;
+using Vantoro.Protocol;
 
 namespace Morvane.Quillet.Tests.Game;
 
@@ -43,5 +46,93 @@ public sealed class SampleGameExecutableTests : IClassFixture<SamplePackage>, IC
         Assert.Contains($"online: logged in, coins {GameServer.StartCoins}, level 1", output);
         Assert.DoesNotContain("[Error]", output);
         Assert.Contains(_server.Game.Frames, f => f.Command == 1001 && Vantoro.Protocol.LoginRequest.Parser.ParseFrom(f.Body).Name == name);
+    }
+
+    [Fact]
+    public void Through_the_executable_chat_goes_both_ways_and_a_silent_server_brings_the_alert_whose_retry_signs_in_again()
+    {
+        _server.Game.Faults = new GameFaults();
+        var data = Path.Combine(_dir.FullName, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        SampleGameServer.PointLoginAt(Path.Combine(data, "StreamingAssets"), _server.Game.Port);
+        // The second player is in before the game, so the game's first line reaches it.
+        using var second = new RawGameClient(_server.Game.Port);
+        second.Send(1001, new LoginRequest { Name = "星河旅人", Server = "1区 晨曦之城" });
+        Assert.Equal(0, second.Expect(1002, LoginResult.Parser).Code);
+
+        const string name = "远方勇者";
+        var psi = Core.ExecutableTests.StartInfo("--headless", "--realtime", "--platform", "desktop", "--data", data, "--frames", "100000",
+            "--tap-when", "Btn_retry");
+        psi.Environment["VANTORO_SHOW"] = "hall";
+        psi.Environment["VANTORO_NAME"] = name;
+        psi.Environment["VANTORO_SAY"] = "你好，城市";
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store");
+        using var game = new Lines(psi);
+
+        // ---- chat: the game's line reaches the second player, and the second player's line reaches the game ----
+        game.WaitFor($"hall window started: {name}, 1区 晨曦之城");
+        var heard = second.Expect(1102, ChatMessage.Parser, m => m.Name == name);
+        Assert.Equal("你好，城市", heard.Text);
+        second.Send(1101, new ChatSend { Text = "欢迎" });
+        game.WaitFor("chat: 星河旅人: 欢迎");
+
+        // ---- the server stops answering heart-beats: six silent periods on the wall clock bring the alert ----
+        _server.Game.Faults = new GameFaults { NoHeartbeat = true };
+        var silentFrom = Stopwatch.StartNew();
+        game.WaitFor("net alert: 服务器长时间没有响应（代码 34）");
+        Assert.InRange(silentFrom.Elapsed.TotalSeconds, 12, 60);
+        _server.Game.Faults = new GameFaults();
+
+        // ---- --tap-when presses 重新连接: a new connection, the same player signed in again ----
+        game.WaitFor("Tap: ");
+        game.WaitFor("online: logged in, coins ");
+        Assert.Equal(2, game.Count(l => l.Contains("online: login " + name, StringComparison.Ordinal)));
+        second.Send(1101, new ChatSend { Text = "欢迎回来" });
+        game.WaitFor("chat: 星河旅人: 欢迎回来");
+        Assert.DoesNotContain(game.All(), l => l.StartsWith("[Error]", StringComparison.Ordinal) && !l.Contains("心跳", StringComparison.Ordinal)
+            && !l.Contains("Socket", StringComparison.Ordinal));
+    }
+
+    /// <summary>The executable's output lines as they come, waited on one after the other.</summary>
+    sealed class Lines : IDisposable
+    {
+        readonly Process _p;
+        readonly BlockingCollection<string> _queue = new();
+        readonly List<string> _seen = new();
+
+        public Lines(ProcessStartInfo psi)
+        {
+            _p = new Process { StartInfo = psi };
+            _p.OutputDataReceived += (_, e) => { if (e.Data is not null) _queue.Add(e.Data); };
+            _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) _queue.Add(e.Data); };
+            _p.Start();
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        /// <summary>Reads on until a line contains <paramref name="text"/> (two minutes at most).</summary>
+        public void WaitFor(string text)
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+            while (DateTime.UtcNow < until)
+            {
+                if (!_queue.TryTake(out var line, TimeSpan.FromMilliseconds(200))) continue;
+                _seen.Add(line);
+                if (line.Contains(text, StringComparison.Ordinal)) return;
+            }
+            Assert.Fail($"no line with \"{text}\" came:\n" + string.Join("\n", _seen));
+        }
+
+        public int Count(Func<string, bool> match) => _seen.Count(match);
+
+        public IReadOnlyList<string> All() => _seen;
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+            _p.Dispose();
+            _queue.Dispose();
+        }
     }
 }
