@@ -4,26 +4,20 @@ namespace Morvane.Engine.UI;
 /// Keeps its rectangle at a width-to-height ratio: one side follows the other, or the rectangle fits inside its
 /// parent, or covers it (a background that crops instead of stretching on screens of another shape).
 /// </summary>
-public class AspectRatioFitter : Component, ILayoutSelfController
+public class AspectRatioFitter : SelfLayoutController
 {
     public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
     AspectMode _mode;
     float _ratio = 1f;
-    readonly Action<RectTransform> _onRectChanged;
-
-    public AspectRatioFitter() { _onRectChanged = _ => SetDirty(); }
-
     public AspectMode Mode { get => _mode; set { if (_mode != value) { _mode = value; SetDirty(); } } }
 
     /// <summary>Width divided by height; values that are not positive count as 1.</summary>
     public float AspectRatio { get => _ratio; set { if (_ratio != value) { _ratio = value; SetDirty(); } } }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public override void SetLayoutHorizontal() => Apply();
 
-    public void SetLayoutHorizontal() => Apply();
-
-    public void SetLayoutVertical() => Apply();
+    public override void SetLayoutVertical() => Apply();
 
     void Apply()
     {
@@ -64,25 +58,5 @@ public class AspectRatioFitter : Component, ILayoutSelfController
         if (MathF.Abs(now - size) > 1e-3f) rt.SetSizeWithCurrentAnchors(axis, size);
     }
 
-    void SetDirty()
-    {
-        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
-    }
-
-    public override void OnEnable()
-    {
-        if (Transform is not RectTransform rt) throw new InvalidOperationException("An aspect ratio fitter needs an interface object (a rectangle transform).");
-        // A parent's change of size reaches its children's rectangles too.
-        rt.RectChanged += _onRectChanged;
-        SetDirty();
-    }
-
-    public override void OnDisable()
-    {
-        if (Transform is RectTransform rt)
-        {
-            rt.RectChanged -= _onRectChanged;
-            LayoutRebuilder.MarkLayoutForRebuild(rt);
-        }
-    }
+    protected override string Needs => "An aspect ratio fitter";
 }

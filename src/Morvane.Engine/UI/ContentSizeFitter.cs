@@ -4,22 +4,17 @@ namespace Morvane.Engine.UI;
 /// Sizes its own rectangle to the minimum or preferred size of its layout elements (a layout group on the same
 /// object, typically a scroll view's content). The size grows away from the pivot.
 /// </summary>
-public class ContentSizeFitter : Component, ILayoutSelfController
+public class ContentSizeFitter : SelfLayoutController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
     FitMode _horizontal, _vertical;
-    readonly Action<RectTransform> _onRectChanged;
-
-    public ContentSizeFitter() { _onRectChanged = _ => SetDirty(); }
 
     public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; SetDirty(); } } }
     public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; SetDirty(); } } }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
-
-    public void SetLayoutHorizontal() => Fit(0, _horizontal);
-    public void SetLayoutVertical() => Fit(1, _vertical);
+    public override void SetLayoutHorizontal() => Fit(0, _horizontal);
+    public override void SetLayoutVertical() => Fit(1, _vertical);
 
     void Fit(int axis, FitMode mode)
     {
@@ -29,24 +24,5 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         rt.SetSizeWithCurrentAnchors(axis == 0 ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical, size);
     }
 
-    void SetDirty()
-    {
-        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
-    }
-
-    public override void OnEnable()
-    {
-        if (Transform is not RectTransform rt) throw new InvalidOperationException("A content size fitter needs an interface object (a rectangle transform).");
-        rt.RectChanged += _onRectChanged;
-        SetDirty();
-    }
-
-    public override void OnDisable()
-    {
-        if (Transform is RectTransform rt)
-        {
-            rt.RectChanged -= _onRectChanged;
-            LayoutRebuilder.MarkLayoutForRebuild(rt);
-        }
-    }
+    protected override string Needs => "A content size fitter";
 }
