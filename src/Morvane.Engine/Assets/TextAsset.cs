@@ -35,7 +35,27 @@ public class TextAsset : EngineObject
 /// <summary>The JSON description of a 2D skeleton, as stored in a bundle; the skeleton runtime reads it.</summary>
 public sealed class SkeletonDataAsset : TextAsset
 {
+    SkeletonData? _data;
+
     public SkeletonDataAsset(byte[] bytes, string name = "") : base(bytes, name) { }
+
+    /// <summary>
+    /// An asset made outside a bundle: reads <paramref name="json"/> now with <paramref name="regions"/> finding the
+    /// atlas sprites. Throws <see cref="SkeletonDataException"/> when the document is refused.
+    /// </summary>
+    public SkeletonDataAsset(string json, string name, Func<string, Sprite?> regions) : base(json, name)
+    {
+        ArgumentNullException.ThrowIfNull(regions);
+        _data = SkeletonData.Parse(json, name, regions);
+    }
+
+    /// <summary>
+    /// The skeleton read with its atlas: by the bundle when it loaded the asset, or by the constructor given regions.
+    /// Null for an asset made from bare bytes (its regions are unknown).
+    /// </summary>
+    public SkeletonData? GetSkeletonData() => _data;
+
+    internal void SetSkeletonData(SkeletonData data) => _data = data;
 }
 
 /// <summary>The JSON description of an animation clip, as stored in a bundle; the clip player reads it.</summary>

@@ -25,6 +25,24 @@ public struct Quad
     public Rgba32 Tint;
 }
 
+/// <summary>How a batch of quads meets what is drawn below it.</summary>
+public enum QuadBlend
+{
+    /// <summary>Straight colour, blended by its alpha.</summary>
+    Alpha,
+    /// <summary>The colour is multiplied by its alpha before it is written, and added over the destination scaled by one minus alpha.</summary>
+    PremultipliedAlpha,
+}
+
+/// <summary>
+/// The shading of a batch of quads: the blend, and the grey mode, which moves the colour towards its luminance by
+/// <see cref="GrayScale"/> (0: unchanged, 1: fully grey).
+/// </summary>
+public readonly record struct QuadEffect(QuadBlend Blend, bool IsGray, float GrayScale)
+{
+    public static readonly QuadEffect Premultiplied = new(QuadBlend.PremultipliedAlpha, false, 0);
+}
+
 /// <summary>An integer rectangle in screen pixels, origin at the upper left.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
@@ -87,6 +105,12 @@ public interface IRenderBackend : IDisposable
     TextureHandle WhiteTexture { get; }
 
     void DrawQuad(TextureHandle texture, in Quad quad);
+
+    /// <summary>
+    /// Draws quads of one texture as one batch with an effect. The texture's pixels are straight (not premultiplied);
+    /// every quad's tint multiplies them before the effect applies.
+    /// </summary>
+    void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect);
 
     /// <summary>Fills an axis-aligned rectangle with a colour.</summary>
     void FillRect(float x, float y, float width, float height, Rgba32 color);

@@ -7,9 +7,14 @@ namespace Morvane.Engine.Tests.Render;
 public sealed class RecordingBackend : IRenderBackend
 {
     public record struct DrawnQuad(int Texture, Quad Quad);
+    /// <summary>One DrawQuads call: its texture, a copy of its quads and its effect.</summary>
+    public record DrawnBatch(int Texture, Quad[] Quads, QuadEffect Effect);
 
     int _next = 2;
     public readonly List<DrawnQuad> Quads = new();
+    public readonly List<DrawnBatch> Batches = new();
+    /// <summary>Every draw in order: the index into <see cref="Quads"/> (zero or more) or into <see cref="Batches"/> (negative, -1 - index).</summary>
+    public readonly List<int> DrawOrder = new();
     public readonly List<PixelRect> Clips = new();
     public readonly List<(int Texture, int Y, int Height)> Updates = new();
     public readonly List<int> Created = new();
@@ -27,7 +32,7 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Open(int width, int height, string title) { }
     public void Resize(int width, int height, bool fullScreen) { Width = width; Height = height; }
-    public void BeginFrame(Color clear) { Quads.Clear(); Clips.Clear(); Updates.Clear(); }
+    public void BeginFrame(Color clear) { Quads.Clear(); Batches.Clear(); DrawOrder.Clear(); Clips.Clear(); Updates.Clear(); }
     public void EndFrame() { Frames++; if (OpenClips != 0) UnbalancedFrames++; }
     public int UnbalancedFrames;
     public void Dispose() { }
@@ -47,7 +52,13 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void SetTextureFilter(TextureHandle texture, bool filter) { }
     public void DeleteTexture(TextureHandle texture) => Deleted.Add(texture.Id);
-    public void DrawQuad(TextureHandle texture, in Quad quad) => Quads.Add(new DrawnQuad(texture.Id, quad));
+    public void DrawQuad(TextureHandle texture, in Quad quad) { DrawOrder.Add(Quads.Count); Quads.Add(new DrawnQuad(texture.Id, quad)); }
+
+    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    {
+        DrawOrder.Add(-1 - Batches.Count);
+        Batches.Add(new DrawnBatch(texture.Id, quads.ToArray(), effect));
+    }
     public void FillRect(float x, float y, float width, float height, Rgba32 color) { }
     public void PushClip(PixelRect rect) { Clips.Add(rect); OpenClips++; }
     public void PopClip() => OpenClips--;

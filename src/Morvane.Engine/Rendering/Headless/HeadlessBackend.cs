@@ -26,6 +26,7 @@ public class HeadlessBackend : IRenderBackend
     public void DeleteTexture(TextureHandle texture) { }
     public TextureHandle WhiteTexture { get; private set; }
     public void DrawQuad(TextureHandle texture, in Quad quad) { }
+    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect) { }
     public void FillRect(float x, float y, float width, float height, Rgba32 color) { }
     public void PushClip(PixelRect rect) => _clipDepth++;
     public void PopClip() { if (_clipDepth > 0) _clipDepth--; }

@@ -14,6 +14,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     readonly Stack<PixelRect> _clips = new();
     bool _open;
     bool _inFrame;
+    RL.Shader _quadShader;
+    bool _quadShaderLoaded;
+    int _locIsGray = -1, _locGrayScale = -1, _locPremultiply = -1;
 
     /// <summary>True while some backend holds the process's window.</summary>
     public static bool IsWindowOpen => s_windowOpen;
@@ -36,6 +39,62 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         RL.Raylib.SetTargetFPS(0);
         s_windowOpen = _open = true;
         WhiteTexture = new TextureHandle((int)RL.Rlgl.GetTextureIdDefault(), 1, 1);
+        LoadQuadShader();
+    }
+
+    // Batches of DrawQuads: the tint multiplies the texel, grey mode mixes towards the luminance, and the output is
+    // premultiplied when the blend is (the blend state then adds it over one minus alpha of the destination).
+    const string QuadVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string QuadFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _IsGray;
+        uniform float _GrayScale;
+        uniform float _Premultiply;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (_IsGray > 0.5)
+            {
+                float luminance = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                c.rgb = mix(c.rgb, vec3(luminance), clamp(_GrayScale, 0.0, 1.0));
+            }
+            finalColor = _Premultiply > 0.5 ? vec4(c.rgb * c.a, c.a) : c;
+        }
+        """;
+
+    void LoadQuadShader()
+    {
+        _quadShader = RL.Raylib.LoadShaderFromMemory(QuadVertexShader, QuadFragmentShader);
+        // A driver that refuses the program leaves Raylib's default one: quads still draw, without grey mode.
+        _quadShaderLoaded = _quadShader.Id != 0 && _quadShader.Id != RL.Rlgl.GetShaderIdDefault();
+        if (!_quadShaderLoaded)
+        {
+            EngineLog.Warning("RaylibBackend: the quad shader did not compile; skeletons draw without grey mode.");
+            return;
+        }
+        _locIsGray = RL.Raylib.GetShaderLocation(_quadShader, "_IsGray");
+        _locGrayScale = RL.Raylib.GetShaderLocation(_quadShader, "_GrayScale");
+        _locPremultiply = RL.Raylib.GetShaderLocation(_quadShader, "_Premultiply");
     }
 
     public void Resize(int width, int height, bool fullScreen)
@@ -134,6 +193,45 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         RL.Rlgl.SetTexture(0);
     }
 
+    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    {
+        if (quads.IsEmpty) return;
+        bool premultiplied = effect.Blend == QuadBlend.PremultipliedAlpha;
+        // Entering the shader flushes what was batched before, so the uniforms set here apply to these quads only;
+        // leaving it again flushes them.
+        if (_quadShaderLoaded)
+        {
+            RL.Raylib.BeginShaderMode(_quadShader);
+            SetUniform(_locIsGray, effect.IsGray ? 1f : 0f);
+            SetUniform(_locGrayScale, effect.GrayScale);
+            SetUniform(_locPremultiply, premultiplied ? 1f : 0f);
+        }
+        // Without the shader nothing premultiplies, so the usual blend is the right one.
+        RL.Raylib.BeginBlendMode(premultiplied && _quadShaderLoaded ? RL.BlendMode.AlphaPremultiply : RL.BlendMode.Alpha);
+        RL.Rlgl.SetTexture((uint)texture.Id);
+        RL.Rlgl.Begin(7 /* quads */);
+        RL.Rlgl.Normal3f(0, 0, 1);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            RL.Rlgl.CheckRenderBatchLimit(4);
+            RL.Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
+            RL.Rlgl.TexCoord2f(q.T0.X, q.T0.Y); RL.Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            RL.Rlgl.TexCoord2f(q.T1.X, q.T1.Y); RL.Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            RL.Rlgl.TexCoord2f(q.T2.X, q.T2.Y); RL.Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            RL.Rlgl.TexCoord2f(q.T3.X, q.T3.Y); RL.Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Raylib.EndBlendMode();
+        if (_quadShaderLoaded) RL.Raylib.EndShaderMode();
+    }
+
+    void SetUniform(int location, float value)
+    {
+        if (location >= 0) RL.Raylib.SetShaderValue(_quadShader, location, &value, RL.ShaderUniformDataType.Float);
+    }
+
     public void FillRect(float x, float y, float width, float height, Rgba32 c) =>
         RL.Raylib.DrawRectangleRec(new RL.Rectangle(x, y, width, height), new RL.Color(c.R, c.G, c.B, c.A));
 
@@ -211,6 +309,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!_open) return;
         _open = false;
         s_windowOpen = false;
+        if (_quadShaderLoaded) RL.Raylib.UnloadShader(_quadShader);
+        _quadShaderLoaded = false;
         RL.Raylib.CloseWindow();
     }
 }
