@@ -329,7 +329,7 @@ public sealed class AssetBundle : EngineObject
         if (!_building.Add(a.Name)) return Failed(a, "it refers to itself");
         EngineObject[] objs;
         try { objs = Create(d); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or SceneFileException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or SceneFileException or SkeletonDataException)
         {
             return Failed(a, e.Message);
         }
@@ -386,7 +386,12 @@ public sealed class AssetBundle : EngineObject
             case BundleAssetKind.Text:
                 return [new TextAsset(d.Bytes!, a.Name)];
             case BundleAssetKind.Skeleton:
-                return [new SkeletonDataAsset(d.Bytes!, a.Name)];
+            {
+                // Read now, with the regions of this bundle's atlas, so a broken skin fails its load here.
+                var asset = new SkeletonDataAsset(d.Bytes!, a.Name);
+                asset.SetSkeletonData(SkeletonData.Parse(asset.Text, a.Name, atlas => Atlas(a.Name, atlas)));
+                return [asset];
+            }
             case BundleAssetKind.AnimationClip:
             {
                 // The stored JSON stays readable as it is; the playable clip comes along as a second object.
@@ -410,6 +415,21 @@ public sealed class AssetBundle : EngineObject
             default:
                 throw new InvalidDataException($"unknown asset type {a.Kind}");
         }
+    }
+
+    /// <summary>The texture asset <paramref name="atlas"/> of this bundle and a lookup of its sprites by name, for a skeleton.</summary>
+    (Texture2D? Texture, Func<string, Sprite?> Regions) Atlas(string skeleton, string atlas)
+    {
+        if (atlas.Length == 0) throw new SkeletonDataException(skeleton, "skeleton", "names no \"atlas\" for its attachments' regions");
+        if (!_data.Assets.TryGetValue(atlas, out var t) || t.Kind != BundleAssetKind.Texture)
+            throw new SkeletonDataException(skeleton, "skeleton", $"atlas \"{atlas}\" is not a texture of this bundle");
+        var objs = LoadAssetWithSubAssets(atlas);
+        if (objs.Length == 0 || objs[0] is not Texture2D texture)
+            throw new SkeletonDataException(skeleton, "skeleton", $"atlas \"{atlas}\" cannot be loaded");
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        for (int i = 1; i < objs.Length; i++)
+            if (objs[i] is Sprite s) sprites.TryAdd(s.Name, s);
+        return (texture, name => sprites.GetValueOrDefault(name));
     }
 
     /// <summary>The name an object taken out of this bundle goes by in asset references, or null.</summary>

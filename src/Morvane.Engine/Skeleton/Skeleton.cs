@@ -176,7 +176,7 @@ public sealed class Slot
     {
         var c = Data.Color;
         R = c.R; G = c.G; B = c.B; A = c.A;
-        Attachment = Data.GetAttachment(Data.AttachmentName);
+        Attachment = Data.SetupAttachment;
     }
 
     public override string ToString() => Data.Name;

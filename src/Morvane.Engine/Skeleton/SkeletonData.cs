@@ -36,6 +36,10 @@ public sealed partial class SkeletonData
     readonly Dictionary<string, SlotData> _slotByName;
     readonly Dictionary<string, EventData> _eventByName;
     readonly Dictionary<string, SkeletonAnimationData> _animationByName;
+    // Indices of the bones and slots some animation keys, which every application of animations starts from setup.
+    readonly int[] _keyedBones;
+    readonly int[] _keyedAttachmentSlots;
+    readonly int[] _keyedColorSlots;
 
     SkeletonData(string name, string atlasName, float pixelsPerUnit, Texture2D? atlas, BoneData[] bones, SlotData[] slots,
         EventData[] events, SkeletonAnimationData[] animations)
@@ -52,6 +56,12 @@ public sealed partial class SkeletonData
         _slotByName = slots.ToDictionary(s => s.Name, StringComparer.Ordinal);
         _eventByName = events.ToDictionary(e => e.Name, StringComparer.Ordinal);
         _animationByName = animations.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        foreach (var slot in slots) slot.SetupAttachment = slot.GetAttachment(slot.AttachmentName);
+        var timelines = animations.SelectMany(a => a.Timelines).ToArray();
+        int[] Keyed(Func<SkeletonTimeline, bool> kind) => timelines.Where(kind).Select(t => t.TargetIndex).Distinct().Order().ToArray();
+        _keyedBones = Keyed(t => t.Kind is SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale);
+        _keyedAttachmentSlots = Keyed(t => t.Kind == SkeletonTimelineKind.Attachment);
+        _keyedColorSlots = Keyed(t => t.Kind == SkeletonTimelineKind.Color);
     }
 
     public string Name { get; }
@@ -84,6 +94,25 @@ public sealed partial class SkeletonData
     public SlotData? FindSlot(string name) => name is not null && _slotByName.TryGetValue(name, out var s) ? s : null;
 
     public EventData? FindEvent(string name) => name is not null && _eventByName.TryGetValue(name, out var e) ? e : null;
+
+    /// <summary>Puts what any animation keys back to the setup pose.</summary>
+    internal void ResetKeyed(Skeleton skeleton)
+    {
+        var bones = skeleton.BoneArray;
+        foreach (int i in _keyedBones) bones[i].SetToSetupPose();
+        var slots = skeleton.SlotArray;
+        foreach (int i in _keyedAttachmentSlots)
+        {
+            var s = slots[i];
+            s.Attachment = s.Data.SetupAttachment;
+        }
+        foreach (int i in _keyedColorSlots)
+        {
+            var s = slots[i];
+            var c = s.Data.Color;
+            s.R = c.R; s.G = c.G; s.B = c.B; s.A = c.A;
+        }
+    }
 
     internal BoneData[] BoneArray => _bones;
     internal SlotData[] SlotArray => _slots;
@@ -132,6 +161,9 @@ public sealed class SlotData
 
     /// <summary>The attachment shown at setup, or null for none.</summary>
     public string? AttachmentName { get; internal set; }
+
+    /// <summary>The attachment of <see cref="AttachmentName"/>.</summary>
+    public RegionAttachment? SetupAttachment { get; internal set; }
 
     /// <summary>The region attachments this slot can show, by name.</summary>
     public IReadOnlyDictionary<string, RegionAttachment> Attachments => _attachments;
