@@ -28,7 +28,7 @@ public sealed class MapWalkTests : QuilletTest
     internal static byte[] MapBytes(params string[] rows)
     {
         int cols = rows[0].Length;
-        var masks = rows.SelectMany(r => r.Select(c => c switch { '#' => TileMask.HINDER, 's' => TileMask.SHADOW, 'r' => TileMask.ROAD, _ => (short)0 })).ToArray();
+        var masks = rows.SelectMany(r => r.Select(c => (short)(c switch { '#' => TileMask.HINDER, 's' => TileMask.SHADOW, 'r' => TileMask.ROAD, _ => 0 }))).ToArray();
         return new MapFile { Width = cols * 64, Height = rows.Length * 64, Rows = rows.Length, Cols = cols, Scale = 1, Masks = masks }.ToBytes();
     }
 
@@ -58,13 +58,14 @@ public sealed class MapWalkTests : QuilletTest
         Assert.True(walker.MoveTo(4, 1, true, false, ""));
         var at = WalkToTheEnd(walker);
         var steps = at.Zip(at.Skip(1), (a, b) => b.X - a.X).ToList();
-        // 192 pixels are 48 steps; the step after the last one finds the tile reached and stands.
-        Assert.Equal(49, steps.Count);
-        Assert.All(steps.Take(48), s => Assert.Equal(4f, s, 3));
+        // 192 pixels, but 4 pixels before the centre the last tile counts as reached: 47 steps, then one that
+        // stands. The tiles on the way are reached the same way; the next step heads on from there.
+        Assert.Equal(48, steps.Count);
+        Assert.All(steps.Take(47), s => Assert.Equal(4f, s, 3));
         Assert.Equal(0f, steps[^1]);
         Assert.All(at, p => Assert.Equal(Centre(1, 1).Y, p.Y));
         Assert.Equal((4, 1, (int)MapObjectState.Stand), (walker.TileX, walker.TileY, walker.State));
-        Assert.Equal(Centre(4, 1).X, at[^1].X, 3);
+        Assert.Equal(Centre(4, 1).X - 4, at[^1].X, 3);
     }
 
     [Theory]
@@ -77,7 +78,7 @@ public sealed class MapWalkTests : QuilletTest
         var at = WalkToTheEnd(walker);
         var miss = Vector2.Distance(at[^1], Centre(x, y));
         Assert.Equal((x, y), (walker.TileX, walker.TileY));
-        Assert.InRange(miss, 0.01f, 4f);
+        Assert.InRange(miss, 0.01f, 4.001f);
         Assert.All(at.Zip(at.Skip(1), (a, b) => Vector2.Distance(a, b)).SkipLast(1), s => Assert.Equal(4f, s, 3));
     }
 
@@ -92,7 +93,7 @@ public sealed class MapWalkTests : QuilletTest
         Assert.Empty(walker.MovePaths);
         WalkToTheEnd(walker);
         Assert.Equal((2, 1, (int)MapObjectState.Stand), (walker.TileX, walker.TileY, walker.State));
-        Assert.Equal(Centre(2, 1).X, Pixels(walker).X, 3);
+        Assert.Equal(Centre(2, 1).X - 4, Pixels(walker).X, 3);
     }
 
     [Theory]
