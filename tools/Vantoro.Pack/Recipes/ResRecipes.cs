@@ -18,6 +18,8 @@ internal sealed class PackedAsset
     public required byte[] Data;
     public int FaceIndex;
     public List<SpriteCut> Sprites = new();
+    /// <summary>For a skeleton: the file its errors name and, inside a recipe, the place that made it.</summary>
+    public string SourceFile = "", SourcePart = "";
 }
 
 /// <summary>A bundle ready to be written: its assets and the bundles its templates refer to.</summary>
@@ -109,15 +111,24 @@ internal sealed class ResRecipes
         var dir = Path.GetDirectoryName(rel)!.Replace('\\', '/');
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in doc.Required("assets").Items())
-        {
-            var asset = ReadAsset(a, dir, bundle);
-            if (!seen.Add(asset.Name)) throw a["name"].Error($"the asset name \"{asset.Name}\" is used twice in this bundle");
-            bundle.Assets.Add(asset);
-        }
+            foreach (var asset in ReadAssets(a, dir, bundle))
+            {
+                if (!seen.Add(asset.Name)) throw a["name"].Error($"the asset name \"{asset.Name}\" is used twice in this bundle");
+                bundle.Assets.Add(asset);
+            }
+        foreach (var skeleton in bundle.Assets.Where(x => x.Kind == AssetKind.Skeleton)) SkeletonCheck.Check(skeleton, bundle);
         if (doc.Has("dependencies"))
             foreach (var d in doc["dependencies"].Items()) bundle.Dependencies.Add(d.String());
         bundle.Dependencies.Remove(name);
         return bundle;
+    }
+
+    IEnumerable<PackedAsset> ReadAssets(JsonIn a, string dir, PackedBundle bundle)
+    {
+        if (a.Required("type").String() != "skin") return new[] { ReadAsset(a, dir, bundle) };
+        var name = a.Required("name").String();
+        if (name.Length == 0) throw a["name"].Error("an asset needs a name");
+        return SkinRecipe.Read(a, name).ToList();
     }
 
     PackedAsset ReadAsset(JsonIn a, string dir, PackedBundle bundle)
@@ -180,7 +191,7 @@ internal sealed class ResRecipes
                 var display = "game/res/" + Combine(dir, fileNode.String());
                 var text = Encoding.UTF8.GetString(data);
                 JsonIn.Parse(text, display).Object.ToString();
-                if (type == "skeleton") return new PackedAsset { Name = name, Kind = AssetKind.Skeleton, Data = data };
+                if (type == "skeleton") return new PackedAsset { Name = name, Kind = AssetKind.Skeleton, Data = data, SourceFile = display };
                 // Strict, so a misspelt member fails the build instead of being passed over by the game.
                 try { Morvane.Engine.AnimationClip.Parse(text, name, strict: true); }
                 catch (InvalidDataException e) { throw new PackException(display, "is not a usable animation clip: " + e.Message); }
@@ -197,7 +208,7 @@ internal sealed class ResRecipes
                 return new PackedAsset { Name = name, Kind = AssetKind.Text, Data = data };
             }
             default:
-                throw a["type"].Error($"unknown asset type \"{type}\" (image, font, sound, text, template, skeleton, animationClip, map)");
+                throw a["type"].Error($"unknown asset type \"{type}\" (image, font, sound, text, template, skeleton, skin, animationClip, map)");
         }
     }
 
