@@ -36,8 +36,12 @@ public static class Program
             EngineHost.Shutdown();
             return 1;
         }
-        if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
         var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name) : null;
+        if (cmd.ScreenshotFile is { } file)
+        {
+            int at = cmd.ScreenshotFrame;
+            ScreenshotAt(file, cmd.ScreenshotAfterTap is { } after ? () => tap!.TappedFrame is { } f ? f + after : -1 : () => at);
+        }
         int code = EngineHost.Run();
         if (tap is null || tap.Tapped) return code;
         Console.Error.WriteLine(tap.MissedMessage);
@@ -48,13 +52,13 @@ public static class Program
     /// <summary>The exit code of a run that ended before "--tap-when" found its object.</summary>
     public const int TapMissed = 3;
 
-    /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
-    static void ScreenshotAt(string file, int frame)
+    /// <summary>After the frame <paramref name="frame"/> names is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
+    static void ScreenshotAt(string file, Func<int> frame)
     {
         // Last in the layout phase: the capture is asked for just before the frame is drawn.
         FrameLoop.Add(FramePhase.Layout, () =>
         {
-            if (Time.FrameCount != frame) return;
+            if (Time.FrameCount != frame()) return;
             Renderer.RequestCapture(cap =>
             {
                 if (cap is null) { Console.Error.WriteLine("The screen could not be read for the screenshot."); Application.Quit(1); return; }

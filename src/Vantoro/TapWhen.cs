@@ -18,7 +18,10 @@ public sealed class TapWhen
     TapWhen(string name) => _name = name;
 
     /// <summary>Whether the tap was made; a run that ends before it is a failure of the switch.</summary>
-    public bool Tapped { get; private set; }
+    public bool Tapped => TappedFrame is not null;
+
+    /// <summary>The frame at whose end the tap was queued (the press arrives with the next frame's input); null before.</summary>
+    public int? TappedFrame { get; private set; }
 
     /// <summary>Watches for <paramref name="name"/> at the end of every frame until it has been tapped.</summary>
     public static TapWhen Arm(string name)
@@ -33,7 +36,7 @@ public sealed class TapWhen
             // Shown this frame, or still moving into place: tap where it comes to rest.
             if (last != at) { last = at; return; }
             entry?.Dispose();
-            tap.Tapped = true;
+            tap.TappedFrame = Time.FrameCount;
             // The engine counts y from the bottom; the line gives it from the top, as a screenshot's pixels are.
             var shown = target.Name == name || name.Contains('/') ? name : target.Name;
             Console.WriteLine($"Tap: {shown} at ({at.X:0.#}, {Screen.Height - at.Y:0.#})");

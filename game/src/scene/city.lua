@@ -29,14 +29,14 @@ local DOWN, STAND = 4, 0
 local CHARACTER_ORDER = 20
 -- The name plate over a character, in interface units (100 design pixels) above its feet.
 local TITLE_OFFSET = Vector3.New(0, 1.3, 0)
--- A character's touch area, in world units from its feet: its body.
-local TOUCH_OFFSET, TOUCH_SIZE = Vector2.New(0, 0.55), Vector2.New(0.7, 1.1)
+-- A character's touch area, in world units from its feet: its body, and its feet a little below.
+local TOUCH_OFFSET, TOUCH_SIZE = Vector2.New(0, 0.5), Vector2.New(0.7, 1.2)
 
 -- The townsfolk: where they stand, the tiles they wander over (left, top, right, bottom) and what they say.
 local TOWNSFOLK = {
-    { id = "npc_a", bundle = "spine/npc_a", asset = "npc_a", name = "守卫 阿岚", x = 126, y = 33, area = { 124, 32, 130, 34 },
+    { id = "npc_a", bundle = "spine/npc_a", asset = "npc_a", name = "守卫 阿岚", x = 136, y = 33, area = { 135, 32, 138, 35 },
       lines = { "北街这几天很太平，放心走走吧。", "城门日落时关闭，别在外面逗留太久。" } },
-    { id = "npc_b", bundle = "spine/npc_b", asset = "npc_b", name = "商人 小布", x = 130, y = 40, area = { 126, 39, 134, 42 },
+    { id = "npc_b", bundle = "spine/npc_b", asset = "npc_b", name = "商人 小布", x = 128, y = 40, area = { 125, 39, 130, 41 },
       lines = { "树荫下凉快，我常在这里歇脚。", "商店新到了一批药水，去看看吧！" } },
 }
 
@@ -100,10 +100,11 @@ function CityScene:OnAwake(scene)
     UpdateBeat:Add(self.Tick, self)
 end
 
---- Gives a character its skin, standing and facing down, drawn over the buildings.
-function CityScene:Dress(character, bundle, asset)
+--- Gives a character its skin, standing and facing down, drawn over the buildings; `ready` follows once it is on.
+function CityScene:Dress(character, bundle, asset, ready)
     character:SetSkin(self.scene.Id, bundle, asset, "stand", true, DOWN, function()
         character:GetSkin():GetComponent("SkeletonAnimation").SortingOrder = CHARACTER_ORDER
+        if ready then ready() end
     end)
 end
 
@@ -121,7 +122,14 @@ function CityScene:AddTownsman(spec)
     npc:SetTilePos(spec.x, spec.y)
     npc.TimeStay = SPEED * 0.6
     npc:GetView().Name = spec.id
-    self:Dress(npc, spec.bundle, spec.asset)
+    -- A wave reaches its middle: the first of a talk is written to the log.
+    self:Dress(npc, spec.bundle, spec.asset, function()
+        npc:SetSpineEvent(function(name)
+            if name ~= "wave" or entry.waved then return end
+            entry.waved = true
+            DebugManager.Instance:Log("city " .. spec.id .. " waves")
+        end, nil)
+    end)
     self:Title(npc, spec.name)
     npc:SetTouch(function() self:Talk(entry) end, TOUCH_OFFSET, TOUCH_SIZE)
     Map.Instance:AddMapObject(npc)
@@ -143,7 +151,7 @@ function CityScene:Pause(entry)
 end
 
 function CityScene:Wander(entry)
-    if entry.talking then return end
+    if entry.talking or self.closed then return end
     local a = entry.spec.area
     entry.npc:RandomRun(math.random(a[1], a[3]), math.random(a[2], a[4]))
 end
@@ -154,7 +162,7 @@ function CityScene:Talk(entry)
     self.tapped = true
     if NpcTalk.IsOpen() then return end
     local npc, map = entry.npc, Map.Instance
-    entry.talking = true
+    entry.talking, entry.waved = true, false
     npc:ClearMoveTask()
     npc:PlayAction("wave")
     npc:ChangeAction(STAND, map:GetDirection(npc.TileX, npc.TileY, self.hero.TileX, self.hero.TileY), true)
@@ -244,6 +252,7 @@ function CityScene:Tick()
 end
 
 function CityScene:OnDestroy()
+    self.closed = true
     UpdateBeat:Remove(self.Tick, self)
     for _, entry in ipairs(self.townsfolk) do TimerManager.Instance:RemoveTimer("city.wander." .. entry.spec.id) end
     Map.Instance:Dispose()
