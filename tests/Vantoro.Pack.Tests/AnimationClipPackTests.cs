@@ -13,14 +13,7 @@ public sealed class AnimationClipPackTests : PackTest
           "events": [ { "time": 0.25, "function": "OnEvent", "string": "peak" } ] }
         """;
 
-    string GameWithClip(string clip)
-    {
-        var game = CopyGame();
-        Directory.CreateDirectory(Path.Combine(game, "res/fx"));
-        File.WriteAllText(Path.Combine(game, "res/fx/pulse.bundle.json"), Recipe);
-        File.WriteAllText(Path.Combine(game, "res/fx/pulse.clip.json"), clip);
-        return game;
-    }
+    string GameWithClip(string clip) => CopyGameWith(("fx/pulse.bundle.json", Recipe), ("fx/pulse.clip.json", clip));
 
     [Fact]
     public void A_clip_recipe_becomes_a_playable_clip_in_its_bundle()

@@ -1,4 +1,3 @@
-using System.Text;
 using Morvane.Engine;
 using Morvane.Engine.UI;
 using Morvane.Quillet;
@@ -106,10 +105,12 @@ public sealed class BundleLoadTests : PackTest, IClassFixture<SamplePackage>
     [Fact]
     public void Skeleton_and_bundled_sound_load_as_their_asset_types()
     {
+        // The skin recipe's two assets: the skeleton, read at load against the atlas texture beside it.
         var hero = Load("res/spine/hero.bundle");
         var skel = hero.LoadAsset<SkeletonDataAsset>("hero");
         Assert.NotNull(skel);
-        Assert.Equal(File.ReadAllText(Path.Combine(SampleGame, "res/spine/hero.skeleton.json"), Encoding.UTF8), skel!.Text);
+        Assert.StartsWith("{", skel!.Text);
+        Assert.Same(hero.LoadAsset<Texture2D>("hero_atlas"), skel.GetSkeletonData()!.Atlas);
         var click = Load("res/ui/defaultalert.bundle").LoadAsset<AudioClip>("click");
         Assert.NotNull(click);
         Assert.Equal(0.12f, click!.Length, 0.001f);

@@ -49,6 +49,19 @@ public abstract class PackTest : IDisposable
         return target;
     }
 
+    /// <summary>A copy of the sample game with extra files below its res/ folder (path → text).</summary>
+    protected string CopyGameWith(params (string Path, string Text)[] resFiles)
+    {
+        var game = CopyGame();
+        foreach (var (path, text) in resFiles)
+        {
+            var full = Path.Combine(game, "res", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return game;
+    }
+
     /// <summary>Runs the tool's command line in process.</summary>
     protected static (int Code, string Out, string Err) Run(params string[] args)
     {

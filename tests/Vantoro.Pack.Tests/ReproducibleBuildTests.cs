@@ -28,6 +28,8 @@ public sealed class ReproducibleBuildTests : PackTest
     [InlineData("res/dongtai/loadingscene/logo.bundle.json", "#1d3557", "#22223b", "res/dongtai/loadingscene/logo.bundle")]
     // The alert's sprite sheet: the template only names its sprites, so the template bundle stays as it is.
     [InlineData("res/ui/defaultalert.bundle.json", "#52b788", "#ff006e", "res/ui/defaultalert.bundle")]
+    // A skin's colour: only its own bundle (atlas and skeleton together).
+    [InlineData("res/spine/npc_a.bundle.json", "#e0567a", "#7a56e0", "res/spine/npc_a.bundle")]
     // A generated sound file is not a bundle: the manifest stays as it is.
     [InlineData("res/music/click.sound.json", "\"tone\": 880", "\"tone\": 990", "res/music/click.ogg")]
     public void Changing_one_recipe_changes_only_its_output_and_the_lists_that_record_it(string recipe, string from, string to, string output)

@@ -268,11 +268,13 @@ public sealed class AssetBundle : EngineObject
             if (IsDestroyed) { request.Complete([], null, $"Asset bundle \"{Name}\" was unloaded before the load finished."); return; }
             var result = new List<EngineObject>();
             string? error = null;
+            // An asset whose making failed here has logged why once; it is not made (and logged) a second time.
+            var failed = new HashSet<string>(StringComparer.Ordinal);
             foreach (var d in decoded)
-                if (Loaded(d.Asset.Name) is null) Make(d);
+                if (Loaded(d.Asset.Name) is null && Make(d).Length == 0) failed.Add(d.Asset.Name);
             foreach (var n in names)
             {
-                var objs = Loaded(n) ?? (_data.Assets.TryGetValue(n, out var a) ? Make(_data.Take(a)) : []);
+                var objs = Loaded(n) ?? (!failed.Contains(n) && _data.Assets.TryGetValue(n, out var a) ? Make(_data.Take(a)) : []);
                 if (objs.Length == 0 && _data.Assets.ContainsKey(n)) error ??= $"Asset \"{n}\" of bundle \"{Name}\" could not be loaded.";
                 result.AddRange(objs);
             }

@@ -83,7 +83,7 @@ internal static class ColliderPointer
     /// </summary>
     internal static BoxCollider2D? Pick(Vector2 screen)
     {
-        CollectCameras();
+        Rendering.Renderer.CamerasInDrawOrder(s_cameras);
         var colliders = BoxCollider2D.EnabledList;
         for (int ci = s_cameras.Count - 1; ci >= 0; ci--)
         {
@@ -117,21 +117,6 @@ internal static class ColliderPointer
         }
         s_cameras.Clear();
         return null;
-    }
-
-    // The cameras in the order they draw: by depth, equal depths in the order they were enabled.
-    static void CollectCameras()
-    {
-        s_cameras.Clear();
-        var all = Camera.EnabledList;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (!c.IsActiveAndEnabled) continue;
-            int at = s_cameras.Count;
-            while (at > 0 && s_cameras[at - 1].Depth > c.Depth) at--;
-            s_cameras.Insert(at, c);
-        }
     }
 
     /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in a walk of the hierarchy (parents before children, siblings in order).</summary>

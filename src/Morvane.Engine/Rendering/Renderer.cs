@@ -8,7 +8,7 @@ namespace Morvane.Engine.Rendering;
 /// sibling order so later siblings cover earlier ones. Per-frame lists are kept between frames, so a steady
 /// scene draws without managed allocation.
 /// </summary>
-public static class Renderer
+public static partial class Renderer
 {
     static Renderer() => EngineContext.Register("renderer", StateLifetime.Run, Reset, order: 60);
 
@@ -186,7 +186,7 @@ public static class Renderer
         CheckTextureOwner(b);
         s_quads = 0;
         s_screenH = b.Height;
-        CollectCameras();
+        CamerasInDrawOrder(s_cameras);
         var clear = ClearColor;
         if (s_cameras.Count > 0 && s_cameras[0].ClearFlags == CameraClearFlags.SolidColor) clear = s_cameras[0].BackgroundColor;
         b.BeginFrame(clear);
@@ -195,18 +195,19 @@ public static class Renderer
         QuadsLastFrame = s_quads;
     }
 
-    static void CollectCameras()
+    /// <summary>The active cameras in the order they draw: by depth, equal depths in the order they were enabled.</summary>
+    internal static void CamerasInDrawOrder(List<Camera> into)
     {
-        s_cameras.Clear();
+        into.Clear();
         var all = Camera.EnabledList;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.IsActiveAndEnabled) continue;
             // Stable insertion by depth.
-            int at = s_cameras.Count;
-            while (at > 0 && s_cameras[at - 1].Depth > c.Depth) at--;
-            s_cameras.Insert(at, c);
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
         }
     }
 
@@ -277,7 +278,8 @@ public static class Renderer
         public int Order;
         public float Distance;
         public int Index;
-        public SpriteRenderer Renderer;
+        /// <summary>A <see cref="SpriteRenderer"/> or a <see cref="SkeletonAnimation"/>.</summary>
+        public Component Drawable;
 
         // Low orders first; within an order far before near; then in registration order.
         public readonly int CompareTo(SpriteKey o)
@@ -304,8 +306,10 @@ public static class Renderer
             if (grounds[i].IsActiveAndEnabled && cam.Sees(grounds[i].GameObject.Layer)) DrawGround(b, grounds[i], cam, grounds[i].Transform.LocalToWorldMatrix * view, persp);
 
         var list = SpriteRenderer.EnabledList;
+        var skeletons = SkeletonAnimation.EnabledList;
         int n = 0;
-        if (s_spriteKeys.Length < list.Count) s_spriteKeys = new SpriteKey[Math.Max(list.Count, s_spriteKeys.Length * 2)];
+        int needed = list.Count + skeletons.Count;
+        if (s_spriteKeys.Length < needed) s_spriteKeys = new SpriteKey[Math.Max(needed, s_spriteKeys.Length * 2)];
         var camPos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
         for (int i = 0; i < list.Count; i++)
@@ -314,15 +318,24 @@ public static class Renderer
             if (sr.Sprite is null || !sr.IsActiveAndEnabled || sr.Sprite.Texture.IsDestroyed || !cam.Sees(sr.GameObject.Layer)) continue;
             float dist = Vector3.Dot(sr.Transform.Position - camPos, fwd);
             if (dist < cam.NearClipPlane || dist > cam.FarClipPlane) continue;
-            s_spriteKeys[n++] = new SpriteKey { Order = sr.SortingOrder, Distance = dist, Index = i, Renderer = sr };
+            s_spriteKeys[n++] = new SpriteKey { Order = sr.SortingOrder, Distance = dist, Index = i, Drawable = sr };
+        }
+        for (int i = 0; i < skeletons.Count; i++)
+        {
+            var sa = skeletons[i];
+            if (!sa.Instance.CanDraw || !sa.IsActiveAndEnabled || !cam.Sees(sa.GameObject.Layer)) continue;
+            float dist = Vector3.Dot(sa.Transform.Position - camPos, fwd);
+            if (dist < cam.NearClipPlane || dist > cam.FarClipPlane) continue;
+            s_spriteKeys[n++] = new SpriteKey { Order = sa.SortingOrder, Distance = dist, Index = list.Count + i, Drawable = sa };
         }
         var keys = s_spriteKeys.AsSpan(0, n);
         keys.Sort();
         for (int i = 0; i < n; i++)
         {
-            var sr = keys[i].Renderer;
-            keys[i].Renderer = null!;
-            DrawSprite(b, sr, sr.Transform.LocalToWorldMatrix * view, persp);
+            var drawable = keys[i].Drawable;
+            keys[i].Drawable = null!;
+            if (drawable is SpriteRenderer sr) DrawSprite(b, sr, sr.Transform.LocalToWorldMatrix * view, persp);
+            else DrawSkeleton(b, (SkeletonAnimation)drawable, clip, view, persp);
         }
         var lines = WorldLines.EnabledList;
         for (int i = 0; i < lines.Count; i++)
@@ -431,6 +444,7 @@ public static class Renderer
                 if (!haveM) { m = t.LocalToWorldMatrix * view; haveM = true; }
                 if (g is Image img) DrawImage(b, img, m, persp);
                 else if (g is Text txt) DrawText(b, txt, m, persp);
+                else if (g is SkeletonGraphic sg) DrawSkeletonGraphic(b, sg, m, persp);
             }
             else if (comp is RectMask2D mask && mask.Enabled && !mask.IsDestroyed && !clipped && t is RectTransform rt)
             {

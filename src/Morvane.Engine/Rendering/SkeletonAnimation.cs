@@ -60,7 +60,6 @@ public sealed class SkeletonAnimation : Component
     {
         var o = (SkeletonAnimation)original;
         _material = o._material;
-        Instance.Block = o.Instance.Block;
-        if (o.Instance.Asset is { } asset) Initialize(asset);
+        Instance.CopyFrom(o.Instance, this);
     }
 }

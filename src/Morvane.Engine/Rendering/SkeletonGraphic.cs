@@ -60,8 +60,7 @@ public sealed class SkeletonGraphic : Graphic
     {
         var o = (SkeletonGraphic)original;
         _material = o._material;
-        Instance.Block = o.Instance.Block;
-        if (o.Instance.Asset is { } asset) Initialize(asset);
+        Instance.CopyFrom(o.Instance, this);
     }
 
     /// <summary>Skeleton pixels to the rectangle's local units.</summary>

@@ -49,6 +49,13 @@ internal sealed class SkeletonInstance
         ComputeCorners();
     }
 
+    /// <summary>A clone's start: the same asset and property block, a skeleton and state of its own.</summary>
+    public void CopyFrom(SkeletonInstance original, Component owner)
+    {
+        Block = original.Block;
+        if (original.Asset is { } asset) Initialize(asset, owner);
+    }
+
     public void Advance(float delta, Component owner)
     {
         if (State is null || _failed || delta == 0) return;

@@ -158,7 +158,6 @@ public sealed class AnimationState
             var next = entry.QueuedNext;
             bool switches = next is not null && next.StartsAt <= to;
             double end = switches ? Math.Max(entry.Time, next!.StartsAt) : to;
-            entry.Time = end;
             if (!Fire(track, entry, end)) return;
             if (entry.QueuedNext != next)
             {
@@ -180,8 +179,9 @@ public sealed class AnimationState
     }
 
     /// <summary>
-    /// Fires the entry's events and play ends that lie after its last fired time and at or before <paramref name="upto"/>.
-    /// False when a callback took the entry off its track.
+    /// Moves the entry to <paramref name="upto"/>, firing its events and play ends after its last fired time and at or
+    /// before that; during each callback the entry's time is the moment that fired. False when a callback took the
+    /// entry off its track (its time then stays at that moment).
     /// </summary>
     bool Fire(int track, TrackEntry entry, double upto)
     {
@@ -192,10 +192,14 @@ public sealed class AnimationState
         if (d <= 0)
         {
             // A timeless animation plays once, at its start, looping or not.
-            if (after >= 0) return true;
-            for (int i = 0; i < events.Length; i++)
-                if (!Raise(track, entry, events[i])) return false;
-            return PlayEnded(track, entry);
+            if (after < 0)
+            {
+                for (int i = 0; i < events.Length; i++)
+                    if (!Raise(track, entry, events[i], 0)) return false;
+                if (!PlayEnded(track, entry, 0)) return false;
+            }
+            entry.Time = upto;
+            return true;
         }
         long last = entry.Loop ? long.MaxValue : 0;
         for (long k = after < 0 ? 0 : (long)Math.Floor(after / d); k <= last; k++)
@@ -207,31 +211,35 @@ public sealed class AnimationState
                 double t = start + events[i].Time;
                 if (t <= after) continue;
                 if (t > upto) break;
-                if (!Raise(track, entry, events[i])) return false;
+                if (!Raise(track, entry, events[i], t)) return false;
             }
             double playEnd = start + d;
             if (playEnd > upto) break;
-            if (playEnd > after && !PlayEnded(track, entry)) return false;
+            if (playEnd > after && !PlayEnded(track, entry, playEnd)) return false;
         }
+        entry.Time = upto;
         return true;
     }
 
-    bool Raise(int track, TrackEntry entry, SkeletonEvent e)
+    bool Raise(int track, TrackEntry entry, SkeletonEvent e, double at)
     {
+        entry.Time = at;
         Event?.Invoke(entry, e);
         return _tracks[track] == entry;
     }
 
-    bool PlayEnded(int track, TrackEntry entry)
+    bool PlayEnded(int track, TrackEntry entry, double at)
     {
+        entry.Time = at;
         entry.Plays++;
         Complete?.Invoke(entry);
         return _tracks[track] == entry;
     }
 
     /// <summary>
-    /// Poses the skeleton from the tracks, lowest first. Bones and slot properties that some animation of the data keys
-    /// start from the setup pose, so what the playing animations leave unkeyed is at setup; the rest is left as set.
+    /// Poses the skeleton from the tracks, lowest first. Bone and slot properties that some animation of the data keys
+    /// start from the setup pose, so what the playing animations leave unkeyed is at setup; properties no animation
+    /// keys are left as the caller set them.
     /// </summary>
     public void Apply(Skeleton skeleton)
     {

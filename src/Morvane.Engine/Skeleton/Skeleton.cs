@@ -174,9 +174,14 @@ public sealed class Slot
 
     public void SetToSetupPose()
     {
+        SetColorToSetup();
+        Attachment = Data.SetupAttachment;
+    }
+
+    internal void SetColorToSetup()
+    {
         var c = Data.Color;
         R = c.R; G = c.G; B = c.B; A = c.A;
-        Attachment = Data.SetupAttachment;
     }
 
     public override string ToString() => Data.Name;

@@ -36,8 +36,9 @@ public sealed partial class SkeletonData
     readonly Dictionary<string, SlotData> _slotByName;
     readonly Dictionary<string, EventData> _eventByName;
     readonly Dictionary<string, SkeletonAnimationData> _animationByName;
-    // Indices of the bones and slots some animation keys, which every application of animations starts from setup.
-    readonly int[] _keyedBones;
+    // Indices of the bones and slots whose property some animation keys: each application of animations starts those
+    // properties from setup.
+    readonly int[] _keyedRotations, _keyedPositions, _keyedScales;
     readonly int[] _keyedAttachmentSlots;
     readonly int[] _keyedColorSlots;
 
@@ -59,7 +60,9 @@ public sealed partial class SkeletonData
         foreach (var slot in slots) slot.SetupAttachment = slot.GetAttachment(slot.AttachmentName);
         var timelines = animations.SelectMany(a => a.Timelines).ToArray();
         int[] Keyed(Func<SkeletonTimeline, bool> kind) => timelines.Where(kind).Select(t => t.TargetIndex).Distinct().Order().ToArray();
-        _keyedBones = Keyed(t => t.Kind is SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale);
+        _keyedRotations = Keyed(t => t.Kind == SkeletonTimelineKind.Rotate);
+        _keyedPositions = Keyed(t => t.Kind == SkeletonTimelineKind.Translate);
+        _keyedScales = Keyed(t => t.Kind == SkeletonTimelineKind.Scale);
         _keyedAttachmentSlots = Keyed(t => t.Kind == SkeletonTimelineKind.Attachment);
         _keyedColorSlots = Keyed(t => t.Kind == SkeletonTimelineKind.Color);
     }
@@ -95,23 +98,26 @@ public sealed partial class SkeletonData
 
     public EventData? FindEvent(string name) => name is not null && _eventByName.TryGetValue(name, out var e) ? e : null;
 
-    /// <summary>Puts what any animation keys back to the setup pose.</summary>
+    /// <summary>Puts the properties any animation keys back to the setup pose.</summary>
     internal void ResetKeyed(Skeleton skeleton)
     {
         var bones = skeleton.BoneArray;
-        foreach (int i in _keyedBones) bones[i].SetToSetupPose();
+        foreach (int i in _keyedRotations) bones[i].Rotation = bones[i].Data.Rotation;
+        foreach (int i in _keyedPositions)
+        {
+            var b = bones[i];
+            b.X = b.Data.X;
+            b.Y = b.Data.Y;
+        }
+        foreach (int i in _keyedScales)
+        {
+            var b = bones[i];
+            b.ScaleX = b.Data.ScaleX;
+            b.ScaleY = b.Data.ScaleY;
+        }
         var slots = skeleton.SlotArray;
-        foreach (int i in _keyedAttachmentSlots)
-        {
-            var s = slots[i];
-            s.Attachment = s.Data.SetupAttachment;
-        }
-        foreach (int i in _keyedColorSlots)
-        {
-            var s = slots[i];
-            var c = s.Data.Color;
-            s.R = c.R; s.G = c.G; s.B = c.B; s.A = c.A;
-        }
+        foreach (int i in _keyedAttachmentSlots) slots[i].Attachment = slots[i].Data.SetupAttachment;
+        foreach (int i in _keyedColorSlots) slots[i].SetColorToSetup();
     }
 
     internal BoneData[] BoneArray => _bones;

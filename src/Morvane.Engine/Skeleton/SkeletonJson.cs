@@ -254,100 +254,94 @@ public sealed partial class SkeletonData
             return list.ToArray();
         }
 
-        void ReadBoneTimelines(JsonElement e, string animAt, List<SkeletonTimeline> into)
+        /// <summary>Walks <c>{ target: { kind: [keys] } }</c>: each target known and listed once, each kind once per target.</summary>
+        void Targets<T>(JsonElement e, string animAt, string what, Dictionary<string, T> known, Action<T, string, JsonProperty> timeline)
         {
-            Object(e, animAt + ", bones");
+            Object(e, $"{animAt}, {what}s");
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var boneEntry in e.EnumerateObject())
+            foreach (var target in e.EnumerateObject())
             {
-                var at = $"{animAt}, bone \"{boneEntry.Name}\"";
-                if (!_bones.TryGetValue(boneEntry.Name, out var bone)) throw Error(at, "unknown bone");
-                if (!seen.Add(boneEntry.Name)) throw Error(at, "the bone is listed twice");
-                Object(boneEntry.Value, at);
+                var at = $"{animAt}, {what} \"{target.Name}\"";
+                if (!known.TryGetValue(target.Name, out var t)) throw Error(at, $"unknown {what}");
+                if (!seen.Add(target.Name)) throw Error(at, $"the {what} is listed twice");
+                Object(target.Value, at);
                 var kinds = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var tl in boneEntry.Value.EnumerateObject())
+                foreach (var tl in target.Value.EnumerateObject())
                 {
                     if (!kinds.Add(tl.Name)) throw Error(at, $"timeline \"{tl.Name}\" is given twice");
-                    var (kind, stride) = tl.Name switch
-                    {
-                        "rotate" => (SkeletonTimelineKind.Rotate, 1),
-                        "translate" => (SkeletonTimelineKind.Translate, 2),
-                        "scale" => (SkeletonTimelineKind.Scale, 2),
-                        _ => throw Error(at, $"unknown timeline kind \"{tl.Name}\" (rotate, translate or scale)"),
-                    };
-                    var tat = $"{at}, {tl.Name}";
-                    var keys = Keys(tl.Value, tat, out var times);
-                    var values = new float[times.Length * stride];
-                    var curves = new SkeletonCurve[times.Length];
-                    for (int k = 0; k < keys.Length; k++)
-                    {
-                        var kat = $"{tat} key {k}";
-                        if (kind == SkeletonTimelineKind.Rotate) values[k] = Optional(keys[k], kat, "angle", 0);
-                        else
-                        {
-                            float unit = kind == SkeletonTimelineKind.Scale ? 1 : 0;
-                            values[k * 2] = Optional(keys[k], kat, "x", unit);
-                            values[k * 2 + 1] = Optional(keys[k], kat, "y", unit);
-                        }
-                        curves[k] = Curve(keys[k], kat);
-                    }
-                    into.Add(new CurveTimeline(kind, bone.Index, times, values, curves));
+                    timeline(t, at, tl);
                 }
             }
         }
 
-        void ReadSlotTimelines(JsonElement e, string animAt, List<SkeletonTimeline> into)
-        {
-            Object(e, animAt + ", slots");
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var slotEntry in e.EnumerateObject())
+        void ReadBoneTimelines(JsonElement e, string animAt, List<SkeletonTimeline> into) =>
+            Targets(e, animAt, "bone", _bones, (bone, at, tl) =>
             {
-                var at = $"{animAt}, slot \"{slotEntry.Name}\"";
-                if (!_slots.TryGetValue(slotEntry.Name, out var slot)) throw Error(at, "unknown slot");
-                if (!seen.Add(slotEntry.Name)) throw Error(at, "the slot is listed twice");
-                Object(slotEntry.Value, at);
-                var kinds = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var tl in slotEntry.Value.EnumerateObject())
+                var (kind, stride) = tl.Name switch
                 {
-                    if (!kinds.Add(tl.Name)) throw Error(at, $"timeline \"{tl.Name}\" is given twice");
-                    var tat = $"{at}, {tl.Name}";
-                    switch (tl.Name)
+                    "rotate" => (SkeletonTimelineKind.Rotate, 1),
+                    "translate" => (SkeletonTimelineKind.Translate, 2),
+                    "scale" => (SkeletonTimelineKind.Scale, 2),
+                    _ => throw Error(at, $"unknown timeline kind \"{tl.Name}\" (rotate, translate or scale)"),
+                };
+                var tat = $"{at}, {tl.Name}";
+                var keys = Keys(tl.Value, tat, out var times);
+                var values = new float[times.Length * stride];
+                var curves = new SkeletonCurve[times.Length];
+                for (int k = 0; k < keys.Length; k++)
+                {
+                    var kat = $"{tat} key {k}";
+                    if (kind == SkeletonTimelineKind.Rotate) values[k] = Optional(keys[k], kat, "angle", 0);
+                    else
                     {
-                        case "attachment":
-                        {
-                            var keys = Keys(tl.Value, tat, out var times);
-                            var shown = new RegionAttachment?[keys.Length];
-                            for (int k = 0; k < keys.Length; k++)
-                            {
-                                var kat = $"{tat} key {k}";
-                                if (Member(keys[k], "name") is not { } n) throw Error(kat, "needs the attachment's \"name\" (null hides the slot)");
-                                if (n.ValueKind == JsonValueKind.Null) continue;
-                                var an = Text(n, kat, "name");
-                                shown[k] = slot.GetAttachment(an) ?? throw Error(kat, $"attachment \"{an}\" is not among the slot's attachments");
-                            }
-                            into.Add(new AttachmentTimeline(slot.Index, times, shown));
-                            break;
-                        }
-                        case "color":
-                        {
-                            var keys = Keys(tl.Value, tat, out var times);
-                            var values = new float[times.Length * 4];
-                            var curves = new SkeletonCurve[times.Length];
-                            for (int k = 0; k < keys.Length; k++)
-                            {
-                                var kat = $"{tat} key {k}";
-                                var c = Member(keys[k], "color") is { } ce ? Colour(ce, kat, "color") : Color.White;
-                                values[k * 4] = c.R; values[k * 4 + 1] = c.G; values[k * 4 + 2] = c.B; values[k * 4 + 3] = c.A;
-                                curves[k] = Curve(keys[k], kat);
-                            }
-                            into.Add(new CurveTimeline(SkeletonTimelineKind.Color, slot.Index, times, values, curves));
-                            break;
-                        }
-                        default: throw Error(at, $"unknown timeline kind \"{tl.Name}\" (attachment or color)");
+                        float unit = kind == SkeletonTimelineKind.Scale ? 1 : 0;
+                        values[k * 2] = Optional(keys[k], kat, "x", unit);
+                        values[k * 2 + 1] = Optional(keys[k], kat, "y", unit);
                     }
+                    curves[k] = Curve(keys[k], kat);
                 }
-            }
-        }
+                into.Add(new CurveTimeline(kind, bone.Index, times, values, curves));
+            });
+
+        void ReadSlotTimelines(JsonElement e, string animAt, List<SkeletonTimeline> into) =>
+            Targets(e, animAt, "slot", _slots, (slot, at, tl) =>
+            {
+                var tat = $"{at}, {tl.Name}";
+                switch (tl.Name)
+                {
+                    case "attachment":
+                    {
+                        var keys = Keys(tl.Value, tat, out var times);
+                        var shown = new RegionAttachment?[keys.Length];
+                        for (int k = 0; k < keys.Length; k++)
+                        {
+                            var kat = $"{tat} key {k}";
+                            if (Member(keys[k], "name") is not { } n) throw Error(kat, "needs the attachment's \"name\" (null hides the slot)");
+                            if (n.ValueKind == JsonValueKind.Null) continue;
+                            var an = Text(n, kat, "name");
+                            shown[k] = slot.GetAttachment(an) ?? throw Error(kat, $"attachment \"{an}\" is not among the slot's attachments");
+                        }
+                        into.Add(new AttachmentTimeline(slot.Index, times, shown));
+                        break;
+                    }
+                    case "color":
+                    {
+                        var keys = Keys(tl.Value, tat, out var times);
+                        var values = new float[times.Length * 4];
+                        var curves = new SkeletonCurve[times.Length];
+                        for (int k = 0; k < keys.Length; k++)
+                        {
+                            var kat = $"{tat} key {k}";
+                            var c = Member(keys[k], "color") is { } ce ? Colour(ce, kat, "color") : Color.White;
+                            values[k * 4] = c.R; values[k * 4 + 1] = c.G; values[k * 4 + 2] = c.B; values[k * 4 + 3] = c.A;
+                            curves[k] = Curve(keys[k], kat);
+                        }
+                        into.Add(new CurveTimeline(SkeletonTimelineKind.Color, slot.Index, times, values, curves));
+                        break;
+                    }
+                    default: throw Error(at, $"unknown timeline kind \"{tl.Name}\" (attachment or color)");
+                }
+            });
 
         SkeletonEvent[] ReadAnimationEvents(JsonElement e, string animAt)
         {

@@ -14,6 +14,9 @@ public abstract class WindowTest : IDisposable
 
     protected (int Code, string Out) RunVantoro(params string[] args) => Run(_display, Dir.FullName, args);
 
+    protected (int Code, string Out) RunProgram(string dllName, params string[] args) =>
+        RunProgram(_display, Dir.FullName, dllName, new Dictionary<string, string>(), args);
+
     public virtual void Dispose()
     {
         _display.Dispose();
@@ -26,9 +29,13 @@ public abstract class WindowTest : IDisposable
         Run(display, workDir, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Run(VirtualDisplay, string, string[])"/>, with variables added to the child's environment.</summary>
-    public static (int Code, string Out) Run(VirtualDisplay display, string workDir, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static (int Code, string Out) Run(VirtualDisplay display, string workDir, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunProgram(display, workDir, "Vantoro.dll", environment, args);
+
+    /// <summary>Runs a program built beside the tests (a child of the test project) on a display.</summary>
+    public static (int Code, string Out) RunProgram(VirtualDisplay display, string workDir, string dllName, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vantoro.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, dllName);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -37,7 +44,7 @@ public abstract class WindowTest : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("Vantoro did not finish"); }
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"{dllName} did not finish"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

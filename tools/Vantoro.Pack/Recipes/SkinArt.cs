@@ -20,7 +20,7 @@ internal sealed record SkinPart(string Name, int X, int Y, int W, int H, Vector2
 internal static class SkinArt
 {
     /// <summary>Hip above the soles; neck and shoulders above the hip; shoulder and hip offsets from the middle; upper-arm length.</summary>
-    public const float HipHeight = 24, NeckHeight = 28, ShoulderHeight = 26, ShoulderX = 17, HipX = 7, UpperArm = 12;
+    public const float HipHeight = 25.5f, NeckHeight = 28, ShoulderHeight = 26, ShoulderX = 17, HipX = 7, UpperArm = 12;
 
     public const int AtlasWidth = 256;
     const float Line = 1.5f;   // outline width

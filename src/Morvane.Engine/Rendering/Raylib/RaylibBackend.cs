@@ -17,6 +17,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     RL.Shader _quadShader;
     bool _quadShaderLoaded;
     int _locIsGray = -1, _locGrayScale = -1, _locPremultiply = -1;
+    bool _quadMode;
+    QuadEffect _quadEffect;
 
     /// <summary>True while some backend holds the process's window.</summary>
     public static bool IsWindowOpen => s_windowOpen;
@@ -106,6 +108,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginFrame(Color clear)
     {
+        LeaveQuadMode();
         if (_inFrame) RL.Rlgl.DrawRenderBatchActive();
         _inFrame = true;
         _clips.Clear();
@@ -116,6 +119,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
+        LeaveQuadMode();
         if (_clips.Count > 0) { _clips.Clear(); RL.Raylib.EndScissorMode(); }
         _inFrame = false;
         RL.Raylib.EndDrawing();
@@ -169,6 +173,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DrawQuad(TextureHandle texture, in Quad q)
     {
+        LeaveQuadMode();
         // Axis-aligned and unflipped is by far the common case: one native call.
         if (q.P0.X == q.P1.X && q.P2.X == q.P3.X && q.P0.Y == q.P3.Y && q.P1.Y == q.P2.Y
             && q.P0.X < q.P3.X && q.P0.Y < q.P1.Y
@@ -180,34 +185,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             RL.Raylib.DrawTexturePro(Tex(texture), src, dst, Vector2.Zero, 0f, new RL.Color(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A));
             return;
         }
-        RL.Rlgl.CheckRenderBatchLimit(4);
-        RL.Rlgl.SetTexture((uint)texture.Id);
-        RL.Rlgl.Begin(7 /* quads */);
-        RL.Rlgl.Color4ub(q.Tint.R, q.Tint.G, q.Tint.B, q.Tint.A);
-        RL.Rlgl.Normal3f(0, 0, 1);
-        RL.Rlgl.TexCoord2f(q.T0.X, q.T0.Y); RL.Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-        RL.Rlgl.TexCoord2f(q.T1.X, q.T1.Y); RL.Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-        RL.Rlgl.TexCoord2f(q.T2.X, q.T2.Y); RL.Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-        RL.Rlgl.TexCoord2f(q.T3.X, q.T3.Y); RL.Rlgl.Vertex2f(q.P3.X, q.P3.Y);
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
+        Emit(texture, new ReadOnlySpan<Quad>(in q));
     }
 
-    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    /// <summary>Quads of one texture into Raylib's batch with whatever program and blend are current.</summary>
+    static void Emit(TextureHandle texture, ReadOnlySpan<Quad> quads)
     {
-        if (quads.IsEmpty) return;
-        bool premultiplied = effect.Blend == QuadBlend.PremultipliedAlpha;
-        // Entering the shader flushes what was batched before, so the uniforms set here apply to these quads only;
-        // leaving it again flushes them.
-        if (_quadShaderLoaded)
-        {
-            RL.Raylib.BeginShaderMode(_quadShader);
-            SetUniform(_locIsGray, effect.IsGray ? 1f : 0f);
-            SetUniform(_locGrayScale, effect.GrayScale);
-            SetUniform(_locPremultiply, premultiplied ? 1f : 0f);
-        }
-        // Without the shader nothing premultiplies, so the usual blend is the right one.
-        RL.Raylib.BeginBlendMode(premultiplied && _quadShaderLoaded ? RL.BlendMode.AlphaPremultiply : RL.BlendMode.Alpha);
         RL.Rlgl.SetTexture((uint)texture.Id);
         RL.Rlgl.Begin(7 /* quads */);
         RL.Rlgl.Normal3f(0, 0, 1);
@@ -223,6 +206,41 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
+    }
+
+    public void DrawQuads(TextureHandle texture, ReadOnlySpan<Quad> quads, in QuadEffect effect)
+    {
+        if (quads.IsEmpty) return;
+        EnterQuadMode(effect);
+        Emit(texture, quads);
+    }
+
+    // Batches of one effect in a row share the program, its uniforms and the blend, so they go to the GPU together;
+    // the mode ends with the first other kind of drawing (and with the frame).
+    void EnterQuadMode(in QuadEffect effect)
+    {
+        if (_quadMode && _quadEffect == effect) return;
+        bool premultiplied = effect.Blend == QuadBlend.PremultipliedAlpha;
+        if (_quadShaderLoaded)
+        {
+            // Entering the program flushes what was batched before it; within the mode, quads batched with the old
+            // uniforms must be drawn before the new ones are set.
+            if (_quadMode) RL.Rlgl.DrawRenderBatchActive();
+            else RL.Raylib.BeginShaderMode(_quadShader);
+            SetUniform(_locIsGray, effect.IsGray ? 1f : 0f);
+            SetUniform(_locGrayScale, effect.GrayScale);
+            SetUniform(_locPremultiply, premultiplied ? 1f : 0f);
+        }
+        // Without the program nothing premultiplies, so the usual blend is the right one. A change of blend flushes.
+        RL.Raylib.BeginBlendMode(premultiplied && _quadShaderLoaded ? RL.BlendMode.AlphaPremultiply : RL.BlendMode.Alpha);
+        _quadMode = true;
+        _quadEffect = effect;
+    }
+
+    void LeaveQuadMode()
+    {
+        if (!_quadMode) return;
+        _quadMode = false;
         RL.Raylib.EndBlendMode();
         if (_quadShaderLoaded) RL.Raylib.EndShaderMode();
     }
@@ -232,8 +250,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (location >= 0) RL.Raylib.SetShaderValue(_quadShader, location, &value, RL.ShaderUniformDataType.Float);
     }
 
-    public void FillRect(float x, float y, float width, float height, Rgba32 c) =>
+    public void FillRect(float x, float y, float width, float height, Rgba32 c)
+    {
+        LeaveQuadMode();
         RL.Raylib.DrawRectangleRec(new RL.Rectangle(x, y, width, height), new RL.Color(c.R, c.G, c.B, c.A));
+    }
 
     public void PushClip(PixelRect rect)
     {
@@ -256,6 +277,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         width = height = 0;
         if (!_open) return null;
+        LeaveQuadMode();
         RL.Rlgl.DrawRenderBatchActive();
         // The render size follows window resizes (rlgl's framebuffer size keeps the size the window opened with)
         // and is larger than the logical screen on high-density displays.
@@ -307,6 +329,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Dispose()
     {
         if (!_open) return;
+        LeaveQuadMode();
         _open = false;
         s_windowOpen = false;
         if (_quadShaderLoaded) RL.Raylib.UnloadShader(_quadShader);
