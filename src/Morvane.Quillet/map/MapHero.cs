@@ -52,7 +52,8 @@ public class MapHero : MapObject
         PlaceTitle();
     }
 
-    void PlaceTitle()
+    /// <summary>Puts the title where the interface camera shows the hero, with the title's offset.</summary>
+    internal void PlaceTitle()
     {
         if (_titleObj is not { IsDestroyed: false } title || GetView() is not { IsDestroyed: false } go) return;
         if (Camera.Main is not { } main || _uiCamera is not { IsDestroyed: false } ui) return;

@@ -320,12 +320,20 @@ public sealed class MapHeroTests : ScriptSceneTest
         Assert.Same(title, hero.GetTitle());
         Assert.Single(_titles.Transform.Children);
 
+        // The camera follows the walking hero after the walk's steps: every frame the title is where the hero is shown.
+        Ex.CurrScene!.SceneCamera!.GetComponent<SceneCamera>()!.LockAtFocus(hero.GetView(), true, 100000, 100000);
         Assert.True(hero.MoveTo(5, 3, true, false, ""));
-        Frames(30);
         var main = Camera.Main!;
-        var ui = Ex.CurrScene!.UICamera!.GetComponent<Camera>()!;
-        var shown = ui.ViewportToWorldPoint(main.WorldToViewportPoint(hero.GetView()!.Transform.Position));
-        Assert.True(Vector3.Distance(shown + new Vector3(0, 1.2f, 0), title.Transform.Position) < 1e-3f, $"the title is at {title.Transform.Position}, the hero shown at {shown}");
+        var ui = Ex.CurrScene.UICamera!.GetComponent<Camera>()!;
+        var cameraAt = main.Transform.Position;
+        for (int i = 0; i < 40; i++)
+        {
+            Frames(1);
+            var shown = ui.ViewportToWorldPoint(main.WorldToViewportPoint(hero.GetView()!.Transform.Position));
+            Assert.True(Vector3.Distance(shown + new Vector3(0, 1.2f, 0), title.Transform.Position) < 1e-4f,
+                $"frame {i}: the title is at {title.Transform.Position}, the hero shown at {shown}");
+        }
+        Assert.NotEqual(cameraAt, main.Transform.Position);
     }
 
     [Fact]
