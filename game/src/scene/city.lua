@@ -36,7 +36,7 @@ local TOUCH_OFFSET, TOUCH_SIZE = Vector2.New(0, 0.5), Vector2.New(0.7, 1.2)
 local TOWNSFOLK = {
     { id = "npc_a", bundle = "spine/npc_a", asset = "npc_a", name = "守卫 阿岚", x = 136, y = 33, area = { 135, 32, 138, 35 },
       lines = { "北街这几天很太平，放心走走吧。", "城门日落时关闭，别在外面逗留太久。" } },
-    { id = "npc_b", bundle = "spine/npc_b", asset = "npc_b", name = "商人 小布", x = 128, y = 40, area = { 125, 39, 130, 41 },
+    { id = "npc_b", bundle = "spine/npc_b", asset = "npc_b", name = "商人 小布", x = 126, y = 40, area = { 125, 39, 130, 41 },
       lines = { "树荫下凉快，我常在这里歇脚。", "商店新到了一批药水，去看看吧！" } },
 }
 
