@@ -22,14 +22,7 @@ public sealed class MapHeroTests : ScriptSceneTest
 
     public MapHeroTests()
     {
-        AddScene("Main");
-        Lua("""
-            main = {}
-            function main:OnAwake(view) seen[#seen + 1] = 'awake' end
-            mgr:EnterScene('Main', nil, main, nil, nil, nil, false)
-            """);
-        Await(() => Seen() == "awake");
-        Lua("seen = {}");
+        EnterMainScene();
         Write(new AssetBundleBuilder("spine/hero.bundle")
             .AddTexture("hero_atlas", Png(16, 16), new SpriteDefinition("body", new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f)))
             .AddSkeleton("hero", SkinJson("hero"))
