@@ -49,6 +49,12 @@ public sealed class SkeletonGraphic : Graphic
         Instance.Initialize(asset, this);
     }
 
+    /// <summary>
+    /// Poses the skeleton from its animation state now (bones, slot attachments and colours), as drawing does once a
+    /// frame for a skeleton in sight: for code that reads the pose of one that is not drawn (headless, or out of view).
+    /// </summary>
+    public void UpdatePose() => Instance.Pose(this);
+
     /// <summary>Values that take the place of the material's for this skeleton only; replaces the block set before.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => Instance.Block = block;
 

@@ -67,9 +67,14 @@ internal sealed class SkeletonInstance
     public bool EnsurePosed(Component owner)
     {
         if (Skeleton is null || _failed) return false;
-        int frame = Time.FrameCount;
-        if (_posedFrame == frame) return true;
-        _posedFrame = frame;
+        return _posedFrame == Time.FrameCount || Pose(owner);
+    }
+
+    /// <summary>Applies the animation state and computes the bones and region corners now.</summary>
+    public bool Pose(Component owner)
+    {
+        if (Skeleton is null || _failed) return false;
+        _posedFrame = Time.FrameCount;
         try
         {
             State!.Apply(Skeleton);

@@ -96,6 +96,18 @@ public class SkeletonDrawTests : RecordingTest
     }
 
     [Fact]
+    public void UpdatePose_poses_a_skeleton_no_camera_draws()
+    {
+        var far = Place("far", 40);
+        far.AnimationState!.SetAnimation(0, "wave", false);
+        Frames(30);
+        Assert.Equal(0, far.Skeleton!.FindBone("arm")!.Rotation);
+        far.UpdatePose();
+        Assert.Equal(45, far.Skeleton.FindBone("arm")!.Rotation, 1);
+        Assert.Equal(50, far.Skeleton.FindBone("root")!.WorldX, 1);
+    }
+
+    [Fact]
     public void A_skeleton_walking_in_from_off_screen_is_drawn_once_its_last_pose_nears_the_view()
     {
         Doll.Camera();
