@@ -37,7 +37,10 @@ public class MapHero : MapObject
         base.Dispose();
         if (_titleObj is { } title)
         {
-            if (!title.IsDestroyed) Map.Instance.RemoveTile(title);
+            // A map already gone is not made again just to let the title go.
+            if (title.IsDestroyed) { }
+            else if (Map.HasInstance) Map.Instance.RemoveTile(title);
+            else EngineObject.Destroy(title);
             _titleObj = null;
         }
         LuaCallbacks.Dispose(ref _eventCallback);

@@ -218,6 +218,17 @@ public sealed class MapHeroTests : ScriptSceneTest
     }
 
     [Fact]
+    public void A_skin_put_on_while_the_hero_is_in_the_shade_is_as_transparent_as_the_one_before()
+    {
+        var hero = Hero(0, 0, [".ss", "..."]);
+        Skin(hero);
+        Assert.True(hero.MoveTo(2, 0, true, false, ""));
+        WalkToTheEnd(hero);
+        Skin(hero, "hero2");
+        Assert.Equal(MapHero.ShadowAlpha, hero.SpineAni!.Skeleton!.A);
+    }
+
+    [Fact]
     public void Without_a_skin_the_mask_is_not_even_remembered()
     {
         var hero = Hero(0, 0, ["..ss", "...."]);
