@@ -27,8 +27,10 @@ local ZOOM = 0.4
 local DOWN, STAND = 4, 0
 -- Characters draw over the buildings (10) and the path's steps (5).
 local CHARACTER_ORDER = 20
--- The name plate over a character, in interface units (100 design pixels) above its feet.
+-- The name plate over a character, in interface units (100 design pixels) above its feet; the skins stand about
+-- 95 pixels tall.
 local TITLE_OFFSET = Vector3.New(0, 1.3, 0)
+local CHARACTER_HEIGHT = 95
 -- A character's touch area, in world units from its feet: its body, and its feet a little below.
 local TOUCH_OFFSET, TOUCH_SIZE = Vector2.New(0, 0.5), Vector2.New(0.7, 1.2)
 
@@ -79,6 +81,7 @@ function CityScene:OnAwake(scene)
         map:AddMapBuilding(go)
     end
 
+    self.plates = {}
     local hero = MapHero.New()
     hero:Init("hero")
     hero:SetTilePos(START_X, START_Y)
@@ -112,7 +115,20 @@ end
 function CityScene:Title(character, name)
     local title = character:AddTitle(Asset("title"), TITLE_OFFSET)
     title.Name = "title_" .. character.Id
-    title.Transform:Find("Txt_name").GameObject:GetComponent("Text").Value = name
+    local plate = title.Transform:Find("Img_plate")
+    plate:Find("Txt_name").GameObject:GetComponent("Text").Value = name
+    self.plates[#self.plates + 1] = plate.GameObject.RectTransform
+end
+
+--- The plates sit over the characters' heads at any zoom: a zoomed view shows the characters larger, the plates
+--- (interface objects) keep their size and go up as far as the heads do.
+function CityScene:LiftPlates()
+    local half = math.rad(self.camera.ZoomMax) / 2
+    local scale = math.tan(half) / math.tan(math.rad(self.camera.ZoomSize) / 2)
+    if scale == self.plateScale then return end
+    self.plateScale = scale
+    local lift = Vector2.New(0, CHARACTER_HEIGHT * (scale - 1))
+    for _, plate in ipairs(self.plates) do plate.AnchoredPosition = lift end
 end
 
 function CityScene:AddTownsman(spec)
@@ -222,6 +238,7 @@ function CityScene:Tick()
     -- The mouse wheel zooms too: forward in, back out.
     local wheel = Input.MouseScrollDelta.Y
     if (wheel > 0 and not self.zoomed) or (wheel < 0 and self.zoomed) then self:Zoom() end
+    self:LiftPlates()
     local tapped = self.tapped
     self.tapped = false
     if tapped or not Input.GetMouseButtonUp(0) or EventSystem.IsPointerOverUIElement() then return end

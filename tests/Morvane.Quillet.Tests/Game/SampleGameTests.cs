@@ -437,6 +437,21 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
 
         Tap(talk.GetChild("Btn_ok")!);
         Until(() => Scenes.GetPopup("NpcTalk") is null && Infos.Any(l => l.Contains("city talk closed: 商人 小布")), "the window to close");
+
+        // Zoomed in, the characters are drawn larger: the name plates go up with their heads, and back down after.
+        var plate = Child(title, "Img_plate").RectTransform!;
+        Assert.Equal(0f, plate.AnchoredPosition.Y);
+        var camera = GameObject.Find("Main Camera")!.GetComponent<SceneCamera>()!;
+        Tap(Scene.GetChild("Btn_zoom")!);
+        Until(() => !camera.IsInZoom, "the zoom");
+        Frames(2);
+        float larger = MathF.Tan(camera.ZoomMax * MathF.PI / 360) / MathF.Tan(camera.ZoomSize * MathF.PI / 360);
+        Assert.True(larger > 1.5f);
+        Assert.Equal(95 * (larger - 1), plate.AnchoredPosition.Y, 1);
+        Tap(Scene.GetChild("Btn_zoom")!);
+        Until(() => !camera.IsInZoom, "the zoom back");
+        Frames(2);
+        Assert.Equal(0f, plate.AnchoredPosition.Y, 2);
         Assert.Empty(ErrorsButConnectFailed());
     }
 
