@@ -93,7 +93,7 @@ function CityScene:OnAwake(scene)
     self.steps = {}
 
     self.townsfolk = {}
-    for _, spec in ipairs(TOWNSFOLK) do self:AddTownsman(spec) end
+    for _, desc in ipairs(TOWNSFOLK) do self:AddTownsman(desc) end
 
     self.info = scene:GetChild("Txt_info"):GetComponent("Text")
     mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_back"), function() require("scene/hall").Return() end)
@@ -131,22 +131,22 @@ function CityScene:LiftPlates()
     for _, plate in ipairs(self.plates) do plate.AnchoredPosition = lift end
 end
 
-function CityScene:AddTownsman(spec)
-    local entry = { spec = spec, said = 0 }
+function CityScene:AddTownsman(desc)
+    local entry = { desc = desc, said = 0 }
     local npc = MapNPC.New()
-    npc:Init(spec.id, function(code) self:WalkEnded(entry, code) end)
-    npc:SetTilePos(spec.x, spec.y)
+    npc:Init(desc.id, function(code) self:WalkEnded(entry, code) end)
+    npc:SetTilePos(desc.x, desc.y)
     npc.TimeStay = SPEED * 0.6
-    npc:GetView().Name = spec.id
+    npc:GetView().Name = desc.id
     -- A wave reaches its middle: the first of a talk is written to the log.
-    self:Dress(npc, spec.bundle, spec.asset, function()
+    self:Dress(npc, desc.bundle, desc.asset, function()
         npc:SetSpineEvent(function(name)
             if name ~= "wave" or entry.waved then return end
             entry.waved = true
-            DebugManager.Instance:Log("city " .. spec.id .. " waves")
+            DebugManager.Instance:Log("city " .. desc.id .. " waves")
         end, nil)
     end)
-    self:Title(npc, spec.name)
+    self:Title(npc, desc.name)
     npc:SetTouch(function() self:Talk(entry) end, TOUCH_OFFSET, TOUCH_SIZE)
     Map.Instance:AddMapObject(npc)
     entry.npc = npc
@@ -156,19 +156,19 @@ end
 
 --- A townsman's walk ended (1) or could not start (4): it waits a moment and sets off again.
 function CityScene:WalkEnded(entry, code)
-    DebugManager.Instance:Log(string.format("city %s walk ended: %d", entry.spec.id, code))
+    DebugManager.Instance:Log(string.format("city %s walk ended: %d", entry.desc.id, code))
     self:Pause(entry)
 end
 
 function CityScene:Pause(entry)
-    local timer = "city.wander." .. entry.spec.id
+    local timer = "city.wander." .. entry.desc.id
     TimerManager.Instance:RemoveTimer(timer)
     TimerManager.Instance:AddTimer(timer, 1.5 + math.random() * 2.5, 1, nil, function() self:Wander(entry) end)
 end
 
 function CityScene:Wander(entry)
     if entry.talking or self.closed then return end
-    local a = entry.spec.area
+    local a = entry.desc.area
     entry.npc:RandomRun(math.random(a[1], a[3]), math.random(a[2], a[4]))
 end
 
@@ -182,10 +182,10 @@ function CityScene:Talk(entry)
     npc:ClearMoveTask()
     npc:PlayAction("wave")
     npc:ChangeAction(STAND, map:GetDirection(npc.TileX, npc.TileY, self.hero.TileX, self.hero.TileY), true)
-    local lines = entry.spec.lines
+    local lines = entry.desc.lines
     entry.said = entry.said % #lines + 1
-    DebugManager.Instance:Log("city talk with " .. entry.spec.id)
-    NpcTalk.Open(entry.spec.name, lines[entry.said], function()
+    DebugManager.Instance:Log("city talk with " .. entry.desc.id)
+    NpcTalk.Open(entry.desc.name, lines[entry.said], function()
         entry.talking = false
         self:Wander(entry)
     end)
@@ -271,7 +271,7 @@ end
 function CityScene:OnDestroy()
     self.closed = true
     UpdateBeat:Remove(self.Tick, self)
-    for _, entry in ipairs(self.townsfolk) do TimerManager.Instance:RemoveTimer("city.wander." .. entry.spec.id) end
+    for _, entry in ipairs(self.townsfolk) do TimerManager.Instance:RemoveTimer("city.wander." .. entry.desc.id) end
     Map.Instance:Dispose()
     DebugManager.Instance:Log("city scene closed")
 end
