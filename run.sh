@@ -19,7 +19,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 usage() {
   echo "usage: ./run.sh [--platform editor|desktop|android|ios] [--scene NAME] [--headless] [--frames N]"
-  echo "                [--realtime] [--screenshot FILE --at-frame N] [--auto-confirm] [--tap-when NAME]"
+  echo "                [--realtime] [--screenshot FILE --at-frame N | --after-tap N] [--auto-confirm] [--tap-when NAME]"
   echo "                [--quit-when NAME] [--shots DIR] [--no-server]"
   echo "The options but --no-server are the executable's; README.md (\"The executable\") says what each does."
 }
@@ -35,12 +35,12 @@ for ((i = 0; i < ${#args_in[@]}; i++)); do
       usage
       exit 0 ;;
     --headless|--realtime|--auto-confirm|--no-server) [ "$arg" = --headless ] && own_switches=1 ;;
-    --platform|--scene|--frames|--screenshot|--at-frame|--tap-when|--quit-when|--shots)
+    --platform|--scene|--frames|--screenshot|--at-frame|--after-tap|--tap-when|--quit-when|--shots)
       value="${args_in[i + 1]:-}"
       if [ -z "$value" ]; then echo "run.sh: $arg needs a value" >&2; usage >&2; exit 2; fi
       case "$arg" in
         --platform) case "$value" in editor|desktop|android|ios) ;; *) echo "run.sh: --platform takes editor, desktop, android or ios, not \"$value\"" >&2; usage >&2; exit 2 ;; esac ;;
-        --frames|--at-frame) case "$value" in *[!0-9]*) echo "run.sh: $arg takes a whole number, not \"$value\"" >&2; usage >&2; exit 2 ;; esac ;;
+        --frames|--at-frame|--after-tap) case "$value" in *[!0-9]*) echo "run.sh: $arg takes a whole number, not \"$value\"" >&2; usage >&2; exit 2 ;; esac ;;
       esac
       case "$arg" in --scene|--frames|--screenshot|--tap-when|--quit-when|--shots) own_switches=1 ;; esac
       i=$((i + 1)) ;;

@@ -8,7 +8,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Vantoro [--headless] [--frames N] [--realtime] [--data DIR] [--persistent DIR]\n" +
         "               [--platform editor|desktop|android|ios] [--scene NAME] [--screenshot FILE --at-frame N]\n" +
-        "               [--auto-confirm] [--tap-when NAME] [--quit-when NAME] [--shots DIR]";
+        "               [--auto-confirm] [--tap-when NAME [--screenshot FILE --after-tap N]] [--quit-when NAME] [--shots DIR]";
 
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
@@ -19,6 +19,9 @@ public sealed class CommandLine
     public string? SceneName { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public int ScreenshotFrame { get; private set; }
+
+    /// <summary>Take the screenshot this many frames after the "--tap-when" tap instead of at a fixed frame.</summary>
+    public int? ScreenshotAfterTap { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Answer the start-up screen's update alert with "confirm" at once: for headless runs nobody answers.</summary>
@@ -63,12 +66,18 @@ public sealed class CommandLine
                 case "--shots": c.ShotsDir = Value(); break;
                 case "--screenshot": c.ScreenshotFile = Value(); break;
                 case "--at-frame": c.ScreenshotFrame = Number("--at-frame"); break;
+                case "--after-tap": c.ScreenshotAfterTap = Number("--after-tap"); break;
                 case "-h" or "--help": c.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (c.DataDir is { } data && c.SceneName is null && (c.Platform ?? Application.HostPlatform) != RuntimePlatform.Android) c.DataDir = CheckData(data);
-        if (c.ScreenshotFile is not null && c.ScreenshotFrame == 0) c.ScreenshotFrame = 1;
+        if (c.ScreenshotAfterTap is not null)
+        {
+            if (c.TapWhen is null || c.ScreenshotFile is null) throw new ArgumentException("--after-tap needs --tap-when and --screenshot");
+            if (c.ScreenshotFrame > 0) throw new ArgumentException("--after-tap and --at-frame both say when to take the screenshot: give one");
+        }
+        if (c.ScreenshotFile is not null && c.ScreenshotFrame == 0 && c.ScreenshotAfterTap is null) c.ScreenshotFrame = 1;
         if (c.Frames > 0 && c.ScreenshotFrame > c.Frames)
             throw new ArgumentException($"--at-frame {c.ScreenshotFrame} comes after the last frame (--frames {c.Frames}): the screenshot would never be taken");
         return c;

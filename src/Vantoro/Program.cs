@@ -37,13 +37,17 @@ public static class Program
             EngineHost.Shutdown();
             return 1;
         }
-        if (cmd.ScreenshotFile is { } file) ScreenshotAt(file, cmd.ScreenshotFrame);
         // Nobody reads the screen of a headless or counted run: a package that cannot be used ends it.
         var progress = StartProgress.Watch(cmd.Headless || cmd.Frames > 0, MainMissed);
         var shots = cmd.ShotsDir is { } dir ? StageShots.Arm(dir) : null;
         if (shots is not null && cmd.AutoConfirm) shots.AnswerAlertAfterShot();
         var tap = cmd.TapWhen is { } name ? TapWhen.Arm(name, shots is null ? null : shown => shots.Take(shown)) : null;
         var quit = cmd.QuitWhen is { } until ? QuitWhen.Arm(until, shots) : null;
+        if (cmd.ScreenshotFile is { } file)
+        {
+            int at = cmd.ScreenshotFrame;
+            ScreenshotAt(file, cmd.ScreenshotAfterTap is { } after ? () => tap!.TappedFrame is { } f ? f + after : -1 : () => at);
+        }
         int code = EngineHost.Run();
         if (progress.Broken)
         {
@@ -82,13 +86,13 @@ public static class Program
     /// </summary>
     public const int MainMissed = 5;
 
-    /// <summary>After frame <paramref name="frame"/> is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
-    static void ScreenshotAt(string file, int frame)
+    /// <summary>After the frame <paramref name="frame"/> names is drawn, writes it to <paramref name="file"/> and quits (exit code 1 if it could not be written).</summary>
+    static void ScreenshotAt(string file, Func<int> frame)
     {
         // Last in the layout phase: the capture is asked for just before the frame is drawn.
         FrameLoop.Add(FramePhase.Layout, () =>
         {
-            if (Time.FrameCount != frame) return;
+            if (Time.FrameCount != frame()) return;
             Renderer.RequestCapture(cap =>
             {
                 if (cap is null) { Console.Error.WriteLine("The screen could not be read for the screenshot."); Application.Quit(1); return; }

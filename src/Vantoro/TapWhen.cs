@@ -14,7 +14,10 @@ public sealed class TapWhen
     TapWhen(string name) => _name = name;
 
     /// <summary>Whether the tap was made; a run that ends before it is a failure of the switch.</summary>
-    public bool Tapped { get; private set; }
+    public bool Tapped => TappedFrame is not null;
+
+    /// <summary>The frame at whose end the tap was queued (the press arrives with the next frame's input); null before.</summary>
+    public int? TappedFrame { get; private set; }
 
     /// <summary>Watches for <paramref name="name"/> until it has been tapped; <paramref name="before"/> runs just before the tap.</summary>
     public static TapWhen Arm(string name, Action<string>? before = null)
@@ -22,7 +25,7 @@ public sealed class TapWhen
         var tap = new TapWhen(name);
         ShownObject.WhenAtRest(name, (target, at) =>
         {
-            tap.Tapped = true;
+            tap.TappedFrame = Time.FrameCount;
             var shown = target.Name == name || name.Contains('/') ? name : target.Name;
             before?.Invoke(shown);
             // The engine counts y from the bottom; the line gives it from the top, as a screenshot's pixels are.

@@ -33,6 +33,12 @@ using Component = Morvane.Engine.Component;
 [assembly: LuaExposeType(typeof(AnimationClip), Members = new[] { "Length", "WrapMode", "IsLooping" })]
 [assembly: LuaExposeType(typeof(AnimationWrapMode))]
 [assembly: LuaExposeType(typeof(Animation), Members = new[] { "Clip", "GetClip", "Play", "Stop", "IsPlaying", "IsPlayingClip", "Speed", "PlaybackTime", "PlayAutomatically" })]
+// Skeleton skins as the map's characters hand them to scripts: the component, its pose's tint and flip, the
+// animation state and the entries it plays (a finished one is what a character's end function gets).
+[assembly: LuaExposeType(typeof(SkeletonAnimation), Members = new[] { "Skeleton", "AnimationState", "SortingOrder", "TimeScale" })]
+[assembly: LuaExposeType(typeof(Skeleton), Members = new[] { "FlipX", "FlipY", "R", "G", "B", "A" })]
+[assembly: LuaExposeType(typeof(AnimationState), Members = new[] { "TimeScale", "SetAnimation", "AddAnimation", "GetCurrent", "ClearTrack", "ClearTracks" })]
+[assembly: LuaExposeType(typeof(TrackEntry), Members = new[] { "TrackIndex", "AnimationName", "Loop", "TrackTime", "AnimationTime", "IsComplete", "TimeScale" })]
 // Tweens reach scripts made by the runtime's script library; scripts control them further.
 [assembly: LuaExposeType(typeof(Tween), Members = new[] { "Kill", "Complete", "Pause", "Play", "IsActive", "IsPlaying", "IsComplete",
     "Duration", "Delay", "Loops", "Elapsed", "Ease", "SetEase", "SetDelay", "SetLoops", "SetIgnoreTimeScale" })]

@@ -57,6 +57,10 @@ using Morvane.Quillet;
 // The walker every map object is; the hero and the characters with skins derive from it.
 [assembly: LuaExposeType(typeof(MapObject), Members = new[] { "New", "Init", "Dispose", "Update", "SetSkin", "AddChild", "SetTilePos", "MoveTo",
     "ChangeAction", "SetSortingOrder", "ClearMoveTask", "GetView", "Id", "TileX", "TileY", "TimeStay" })]
+// Characters with a skeleton skin, a title and touch areas; the walking members come from MapObject.
+[assembly: LuaExposeType(typeof(MapHero), Members = new[] { "New", "Init", "Dispose", "Update", "SetTouch", "SetSkin", "GetSkin", "AddTitle",
+    "GetTitle", "SetSpineEvent", "PlayAction", "ChangeAction" })]
+[assembly: LuaExposeType(typeof(MapNPC), Members = new[] { "New", "Init", "Dispose", "RandomRun", "StartRun" })]
 // The game-server connection: NetworkManager.Instance is the NetworkManagerEx the application registers, whose
 // script-facing Connect, HttpRequest and handlers take the place of the base ones of the same names.
 [assembly: LuaExposeType(typeof(NetworkManager), Members = new[] { "Instance", "Init", "Dispose", "Connect", "Disconnect", "Reconnect",

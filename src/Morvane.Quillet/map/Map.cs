@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morvane.Engine;
+using Morvane.Engine.UI;
 
 namespace Morvane.Quillet;
 
@@ -27,7 +28,16 @@ public sealed class Map : ComponentSingleton<Map>
     bool _touchMoveEnable;
 
     // Touches move the hero in the map's own phase, after the updates that may have set the hero or the camera.
-    static Map() => FrameLoop.Add(FramePhase.Map, static () => { if (HasInstance) Instance.TouchMovement(); });
+    // Titles are placed again once every camera has moved for the frame (following, zoom and shake end in
+    // LateUpdate and the tweens), so a name plate keeps to its character while the view moves.
+    static Map()
+    {
+        FrameLoop.Add(FramePhase.Map, static () => { if (HasInstance) Instance.TouchMovement(); });
+        FrameLoop.Add(FramePhase.Layout, static () => { if (HasInstance) Instance.PlaceTitles(); }, TitleOrder);
+    }
+
+    /// <summary>Before the canvases are scaled and placed in the layout phase.</summary>
+    internal const int TitleOrder = LayoutRebuilder.ScalingOrder - 100;
 
     public float MapWidth => _mapWidth;
     public float MapHeight => _mapHeight;
@@ -185,6 +195,12 @@ public sealed class Map : ComponentSingleton<Map>
     public override void FixedUpdate()
     {
         for (int i = 0; i < _elementList.Count; i++) _elementList[i].Update();
+    }
+
+    void PlaceTitles()
+    {
+        for (int i = 0; i < _elementList.Count; i++)
+            if (_elementList[i] is MapHero hero) hero.PlaceTitle();
     }
 
     void TouchMovement()

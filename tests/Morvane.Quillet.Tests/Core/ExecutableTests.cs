@@ -184,6 +184,18 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         Assert.Empty(run.Out);
     }
 
+    [Theory]
+    [InlineData("needs --tap-when and --screenshot", "--screenshot", "shot.png", "--after-tap", "5")]
+    [InlineData("needs --tap-when and --screenshot", "--tap-when", "Button", "--after-tap", "5")]
+    [InlineData("give one", "--tap-when", "Button", "--screenshot", "shot.png", "--after-tap", "5", "--at-frame", "9")]
+    public void A_screenshot_after_the_tap_needs_the_tap_and_the_file_and_no_second_moment(string why, params string[] args)
+    {
+        var run = Start(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(why, run.Err);
+        Assert.Contains("usage: Vantoro", run.Err);
+    }
+
     [Fact]
     public void The_tap_position_counts_y_from_the_top_as_a_screenshot_does()
     {

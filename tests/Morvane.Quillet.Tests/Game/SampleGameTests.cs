@@ -423,6 +423,72 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void In_the_city_the_hero_wears_its_skin_and_name_the_townsfolk_wander_and_a_tap_on_one_opens_its_words()
+    {
+        SampleGameServer.PointLoginAt(_streamingAssets, _server.ClosedPort);
+        var login = StartGame();
+        TypeInto(login.GetChild("Input_account")!, "树荫旅人");
+        var hall = EnterHallOffline(login);
+        Tap(hall.GetChild("Btn_city")!);
+        Until(() => Scenes.CurrScene is { Id: "City", IsActive: true }, "the city");
+        Frames(5);
+
+        var map = Morvane.Quillet.Map.Instance;
+        var hero = Assert.IsType<MapHero>(map.Hero);
+        Assert.Equal("hero", hero.GetSkin()!.Name);
+        Assert.Equal(20, hero.SpineAni!.SortingOrder);
+        Assert.Equal("d_stand", hero.SpineAni.AnimationState!.GetCurrent(0)!.AnimationName);
+        var title = hero.GetTitle()!;
+        Assert.Equal("树荫旅人", Child(title, "Txt_name").GetComponent<Text>()!.Value);
+        Assert.Equal("Canvas", title.Transform.Parent!.GameObject.Name);
+
+        // Both townsfolk walk about: each reports the end of a walk, after which it sets off again.
+        Until(() => new[] { "npc_a", "npc_b" }.All(id => Infos.Count(l => l.Contains($"city {id} walk ended: ")) >= 2), "two walks of each townsman");
+
+        // A tap on one opens its window; the hero stays where it stands.
+        var npc = GameObject.Find("npc_b")!;
+        Until(() => !Infos.Any(l => l.Contains("city talk")) && Standing(npc), "the townsman to stand still");
+        var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        var at = cam.WorldToScreenPoint(npc.Transform.Position + new Vector3(0, 0.6f, 0));
+        TapAt(new Vector2(at.X, at.Y));
+        Until(() => Scenes.GetPopup("NpcTalk")?.LuaBehaviour is not null, "the townsman's words");
+        Frames(1);
+        var talk = Scenes.GetPopup("NpcTalk")!;
+        Assert.Equal("商人 小布", TextOf(talk, "Txt_name"));
+        Assert.Contains(TextOf(talk, "Txt_line"), new[] { "树荫下凉快，我常在这里歇脚。", "商店新到了一批药水，去看看吧！" });
+        Until(() => Infos.Any(l => l.Contains("city npc_b waves")), "the townsman to wave");
+        Assert.Equal((128, 36, (int)MapObjectState.Stand), (hero.TileX, hero.TileY, hero.State));
+        Assert.DoesNotContain(Infos, l => l.Contains("city path to"));
+
+        Tap(talk.GetChild("Btn_ok")!);
+        Until(() => Scenes.GetPopup("NpcTalk") is null && Infos.Any(l => l.Contains("city talk closed: 商人 小布")), "the window to close");
+
+        // Zoomed in, the characters are drawn larger: the name plates go up with their heads, and back down after.
+        var plate = Child(title, "Img_plate").RectTransform!;
+        Assert.Equal(0f, plate.AnchoredPosition.Y);
+        var camera = GameObject.Find("Main Camera")!.GetComponent<SceneCamera>()!;
+        Tap(Scene.GetChild("Btn_zoom")!);
+        Until(() => !camera.IsInZoom, "the zoom");
+        Frames(2);
+        float larger = MathF.Tan(camera.ZoomMax * MathF.PI / 360) / MathF.Tan(camera.ZoomSize * MathF.PI / 360);
+        Assert.True(larger > 1.5f);
+        Assert.Equal(95 * (larger - 1), plate.AnchoredPosition.Y, 1);
+        Tap(Scene.GetChild("Btn_zoom")!);
+        Until(() => !camera.IsInZoom, "the zoom back");
+        Frames(2);
+        Assert.Equal(0f, plate.AnchoredPosition.Y, 2);
+        Assert.Empty(ErrorsButConnectFailed());
+    }
+
+    /// <summary>Whether a character's object stayed in place over a few frames.</summary>
+    static bool Standing(GameObject go)
+    {
+        var before = go.Transform.Position;
+        Frames(3);
+        return go.Transform.Position == before;
+    }
+
     [Theory]
     [InlineData("   ", "账号不能为空")]                                              // code 1
     [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三", "账号太长，服务器最多接受32个字")] // code 2

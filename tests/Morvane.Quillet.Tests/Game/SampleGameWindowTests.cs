@@ -1,5 +1,8 @@
 using Morvane.Engine.Rendering;
 using Morvane.Engine.Tests.Render;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Morvane.Quillet.Tests.Game;
@@ -58,7 +61,7 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
     }
 
     [Fact]
-    public void A_tap_on_a_building_of_the_city_draws_the_path_to_the_tile_before_it()
+    public void A_tap_on_a_building_of_the_city_draws_the_path_to_the_tile_before_it_and_the_hero_walks_it()
     {
         var data = Path.Combine(_dir.FullName, "data");
         _package.CopyTo(Path.Combine(data, "StreamingAssets"));
@@ -69,8 +72,8 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
             ["VANTORO_SCREEN"] = "1334x750",
             ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
         };
-        // The walker starts at tile (128, 36), three tiles right of the shop on (125..123, 36): its tile is blocked, so
-        // the path ends on the tile before it, (125, 36), and stays drawn while the walker stands there.
+        // The hero starts at tile (128, 36), three tiles right of the shop on (125..123, 36): its tile is blocked, so
+        // the path ends on the tile before it, (125, 36), and stays drawn while the hero stands there.
         var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
             "--platform", "desktop", "--data", data, "--tap-when", "building_10", "--screenshot", shot, "--at-frame", "1500");
         Assert.True(code == 0, output);
@@ -79,15 +82,119 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
 
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         var pixels = new ScreenCapture(img.Width, img.Height, img.Data);
-        // The camera keeps the walker in the middle; the steps it walked lie one and two tiles (64 pixels) to its right.
+        // The camera keeps the hero in the middle; the steps it walked lie one and two tiles (64 pixels) to its right.
         foreach (var x in new[] { 667 + 64, 667 + 128 })
         {
             var step = pixels.GetPixel(x, 375);
             Assert.True(step.R8 > 230 && step.G8 > 210 && step.B8 > 140, $"the step at x = {x} is drawn as {step}");
         }
-        var walker = pixels.GetPixel(667, 375);
-        Assert.True(walker.R8 > 200 && walker.G8 > 200 && walker.B8 > 200, $"the walker's middle is drawn as {walker}");
+        // The hero stands on the last tile: its shirt is drawn over the grass just above its feet.
+        Assert.True(HeroPixels(pixels, IsShirt) > 100, "the hero is not drawn in the middle");
         var grass = pixels.GetPixel(667 + 64, 375 - 64);
         Assert.True(grass.G8 > grass.R8 && grass.G8 > grass.B8, $"the grass above the path is drawn as {grass}");
+    }
+
+    /// <summary>The sample city in a window at the design size: the test tap, then a screenshot some frames after it.</summary>
+    (ScreenCapture Pixels, string Output, Vector2 Tap) City(string shot, string tapWhen, int afterTap)
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        if (!Directory.Exists(data)) _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        var file = Path.Combine(_dir.FullName, shot);
+        var environment = new Dictionary<string, string>
+        {
+            ["VANTORO_SHOW"] = "city",
+            ["VANTORO_SCREEN"] = "1334x750",
+            ["VANTORO_NAME"] = "星河旅人",
+            ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
+        };
+        var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
+            "--platform", "desktop", "--data", data, "--tap-when", tapWhen, "--screenshot", file, "--after-tap", afterTap.ToString(CultureInfo.InvariantCulture));
+        Assert.True(code == 0, output);
+        var m = Regex.Match(output, @"Tap: \S+ at \(([\d.]+), ([\d.]+)\)");
+        Assert.True(m.Success, output);
+        var tap = new Vector2(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1334, 750), (img.Width, img.Height));
+        return (new ScreenCapture(img.Width, img.Height, img.Data), output, tap);
+    }
+
+    // The hero's colours (game/res/spine/hero.bundle.json): skin #f2c9a0, shirt #2f6fdf.
+    static bool IsSkin(Morvane.Engine.Color c) => c.R8 is > 215 and < 255 && c.G8 is > 170 and < 230 && c.B8 is > 130 and < 190;
+    static bool IsShirt(Morvane.Engine.Color c) => c.R8 < 90 && c.G8 is > 80 and < 150 && c.B8 > 190;
+
+    /// <summary>Pixels of a colour in the hero's box (it stands in the middle of the screen, about 100 pixels tall), left and right of its middle.</summary>
+    static (int Left, int Right) HeroSides(ScreenCapture pixels, Func<Morvane.Engine.Color, bool> colour, int middle = 667)
+    {
+        int left = 0, right = 0;
+        for (int y = 375 - 110; y < 375 + 8; y++)
+            for (int x = middle - 40; x <= middle + 40; x++)
+            {
+                if (x == middle || !colour(pixels.GetPixel(x, y))) continue;
+                if (x < middle) left++;
+                else right++;
+            }
+        return (left, right);
+    }
+
+    static int HeroPixels(ScreenCapture pixels, Func<Morvane.Engine.Color, bool> colour)
+    {
+        var (l, r) = HeroSides(pixels, colour);
+        return l + r;
+    }
+
+    /// <summary>Where the middle of the shop's light window is drawn on a row, or null when it is not on it.</summary>
+    static float? ShopWindow(ScreenCapture pixels, int row)
+    {
+        int first = -1, last = -1;
+        for (int x = 0; x < pixels.Width; x++)
+        {
+            var c = pixels.GetPixel(x, row);
+            if (c.R8 is < 170 or > 210 || c.G8 is < 210 or > 240 || c.B8 < 240) continue;
+            if (first < 0) first = x;
+            last = x;
+        }
+        return first < 0 ? null : (first + last) / 2f;
+    }
+
+    [Fact]
+    public void The_hero_walks_left_to_a_tapped_shop_facing_it_on_the_way_and_stands_there_facing_it()
+    {
+        // The tap lands on the shop's position, three tiles left of the hero and two below it; the hero walks the three
+        // tiles of row 36 to the left, so the camera, which keeps it in the middle, shows the shop 3 × 64 pixels
+        // further right once it stands (4 short: a tile counts as reached within one 4-pixel step of its centre).
+        var (mid, midOut, tap) = City("walk-mid.png", "building_10", 12);
+        var (end, endOut, tapEnd) = City("walk-end.png", "building_10", 150);
+        Assert.Equal(tap, tapEnd);
+        foreach (var output in new[] { midOut, endOut }) Assert.Contains("city path to (125, 36): 3 tiles", output);
+        int row = (int)tap.Y - 60;
+        float midShift = ShopWindow(mid, row)!.Value - tap.X, endShift = ShopWindow(end, row)!.Value - tap.X;
+        Assert.True(midShift is > 4 and < 180, $"12 frames after the tap the view has moved {midShift} pixels: the hero should be on its way");
+        Assert.True(Math.Abs(endShift - 188) <= 3, $"150 frames after the tap the view has moved {endShift} pixels, not 188");
+
+        // Walking and standing it shows its left side: its face and hands are left of its middle.
+        foreach (var (name, shot) in new[] { ("walking", mid), ("standing", end) })
+        {
+            var (left, right) = HeroSides(shot, IsSkin);
+            Assert.True(left > 30 && left > 2 * right, $"{name}, the hero's skin is {left} pixels left and {right} right of its middle: it does not face left");
+            Assert.True(HeroPixels(shot, IsShirt) > 100, $"{name}, the hero's shirt is not drawn");
+        }
+        // Its name plate above its head: the dark plate with light text, in the middle.
+        var plate = end.GetPixel(667 - 70, 375 - 130);
+        Assert.True(plate.R8 < 60 && plate.G8 < 60 && plate.B8 < 80, $"the name plate is drawn as {plate}");
+    }
+
+    [Fact]
+    public void A_tap_on_a_townsman_opens_its_window_and_the_hero_does_not_walk()
+    {
+        var (pixels, output, _) = City("talk.png", "npc_b", 40);
+        Assert.Contains("Tap: npc_b", output);
+        Assert.Contains("city talk with npc_b", output);
+        Assert.Contains("city talk open: 商人 小布", output);
+        Assert.DoesNotContain("city path to", output);
+        // The window in the middle: the gold 再见 button at its foot, its light text field above, the shade around it.
+        var button = pixels.GetPixel(667 - 70, 375 + 160 - 24 - 32);
+        Assert.True(button.R8 > 200 && button.G8 is > 150 and < 215 && button.B8 < 130, $"the window's button is drawn as {button}");
+        var shade = pixels.GetPixel(60, 375);
+        Assert.True(shade.R8 < 60 && shade.G8 < 80 && shade.B8 < 60, $"the modal shade is drawn as {shade}");
     }
 }

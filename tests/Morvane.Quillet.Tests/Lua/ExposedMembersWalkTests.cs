@@ -45,6 +45,8 @@ public class ExposedMembersWalkTests : LuaHostTest
         "BaseCamera: Start LockAtFocus SetCenter ZoomTo GetCamera",
         "SceneCamera: Shake ZoomTo",
         "MapObject: New Init Dispose Update SetSkin AddChild SetTilePos MoveTo ChangeAction SetSortingOrder ClearMoveTask GetView",
+        "MapHero: New Init Dispose Update SetTouch SetSkin GetSkin AddTitle GetTitle SetSpineEvent PlayAction ChangeAction",
+        "MapNPC: New Init Dispose RandomRun StartRun",
         "StoreManager: Instance Init Dispose SetData GetData DeleteAll",
         "EventManager: Instance Init Dispose AddEventListener RemoveEventListener Dispatch ClearAllEvent SetReturnDelegate",
         "GameEventArgs: New",
@@ -66,6 +68,8 @@ public class ExposedMembersWalkTests : LuaHostTest
         "building: Id X Y ResPath",
         "camera: ZoomMax ZoomTarget ZoomSize IsInZoom",
         "walker: Id TileX TileY TimeStay",
+        "hero: Id TileX TileY TimeStay MoveTo SetTilePos GetView ClearMoveTask",
+        "npc: Id TileX TileY SetSkin SetTouch AddTitle PlayAction MoveTo",
         "timer: Id TotalNum Interval NextTime CurrNum UpdateCallback EndCallback",
     ];
 
@@ -87,6 +91,8 @@ public class ExposedMembersWalkTests : LuaHostTest
             popup = BasePopup.New("walkPopup", true, nil, false, true, nil)
             building = MapBuilding.New(1, 2, 3, "res")
             walker = MapObject.New()
+            hero = MapHero.New()
+            npc = MapNPC.New()
             timer = ScriptTimer.New("walk", 1, 0, 1, nil, nil)
 
             function missing(subject, names)

@@ -12,14 +12,7 @@ public class CameraScriptTests : ScriptSceneTest
 
     public CameraScriptTests()
     {
-        AddScene("Main");
-        Lua("""
-            main = {}
-            function main:OnAwake(view) seen[#seen + 1] = 'awake' end
-            mgr:EnterScene('Main', nil, main, nil, nil, nil, false)
-            """);
-        Await(() => Seen() == "awake");
-        _scene = Ex.CurrScene!;
+        _scene = EnterMainScene();
         _camera = _scene.SceneCamera!.GetComponent<SceneCamera>()!;
         Frames(1);
         Lua("cam = mgr.CurrScene.SceneCamera:GetComponent('SceneCamera') seen = {}");

@@ -32,6 +32,20 @@ public abstract class ScriptSceneTest : SceneTest
         Lua("seen = {} mgr = SceneManager.Instance");
     }
 
+    /// <summary>Enters a scene "Main" of the standard skeleton as a script does and waits for its script to wake; "seen" is empty again.</summary>
+    protected BaseScene EnterMainScene()
+    {
+        AddScene("Main");
+        Lua("""
+            main = {}
+            function main:OnAwake(view) seen[#seen + 1] = 'awake' end
+            mgr:EnterScene('Main', nil, main, nil, nil, nil, false)
+            """);
+        Await(() => Seen() == "awake");
+        Lua("seen = {}");
+        return Ex.CurrScene!;
+    }
+
     protected LuaState State => Host.State!;
 
     protected void Lua(string code) => State.DoString(code);
