@@ -122,7 +122,7 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
         else if (content == Half) File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
         else File.WriteAllText(path, content);
         var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
-            "--headless", "--platform", "desktop", "--data", data, "--frames", "20000");
+            "--headless", "--platform", "desktop", "--data", data, "--frames", "5000000");
         Assert.True(run.ExitCode == 5, run.Out + run.Err);
         Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText(file), run.Out);
         Assert.Contains("error: the package cannot be used (start-up screen: broken; last error: Startup Error:安装包已损坏！" + error, run.Err);
@@ -133,13 +133,15 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
     [Fact]
     public void A_package_archive_cut_short_is_named_on_the_screen_and_the_run_fails()
     {
+        // The frame limit only stops a run that went wrong: headless frames take no time, while the archive is read
+        // on the wall clock.
         var apk = Path.Combine(_root, "Vantoro.apk");
         var whole = File.ReadAllBytes(Path.Combine(_package.Folder, "Vantoro.apk"));
         File.WriteAllBytes(apk, whole[..(whole.Length / 2)]);
         var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
-            "--headless", "--platform", "android", "--data", apk, "--persistent", Path.Combine(_root, "persistent"), "--frames", "3000");
+            "--headless", "--platform", "android", "--data", apk, "--persistent", Path.Combine(_root, "persistent"), "--frames", "5000000");
         Assert.True(run.ExitCode == 5, run.Out + run.Err);
-        Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText("Vantoro.apk"), run.Out);
+        Assert.True(run.Out.Contains("Startup screen: " + StartupManagerEx.BrokenText("Vantoro.apk"), StringComparison.Ordinal), run.Out + run.Err);
         Assert.Contains("last error: Startup Error:安装包已损坏！Vantoro.apk: its start-up files cannot be read from " + apk, run.Err);
     }
 
