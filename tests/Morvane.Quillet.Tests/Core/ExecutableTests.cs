@@ -131,6 +131,20 @@ public sealed class ExecutableTests : IClassFixture<SamplePackage>, IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_list_on_the_ios_layout_is_named_as_such_not_as_a_missing_script()
+    {
+        var raw = Path.Combine(_root, "ios", "Raw");
+        _package.CopyTo(raw);
+        File.WriteAllText(Path.Combine(raw, "files.t"), "garbage line without fields\n");
+        var run = Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_root, "store") },
+            "--headless", "--platform", "ios", "--data", Path.Combine(_root, "ios"), "--persistent", Path.Combine(_root, "persistent"), "--frames", "5000000");
+        Assert.True(run.ExitCode == 5, run.Out + run.Err);
+        Assert.Contains("Startup screen: " + StartupManagerEx.BrokenText("files.t"), run.Out);
+        Assert.Contains("files.t: the line \"garbage line without fields\" is not a file-list line", run.Err);
+        Assert.DoesNotContain("main.lua", run.Out + run.Err);
+    }
+
+    [Fact]
     public void A_package_archive_cut_short_is_named_on_the_screen_and_the_run_fails()
     {
         // The frame limit only stops a run that went wrong: headless frames take no time, while the archive is read
