@@ -38,9 +38,11 @@ public class MapHero : MapObject
         if (_titleObj is { } title)
         {
             // A map already gone is not made again just to let the title go.
-            if (title.IsDestroyed) { }
-            else if (Map.HasInstance) Map.Instance.RemoveTile(title);
-            else EngineObject.Destroy(title);
+            if (!title.IsDestroyed)
+            {
+                if (Map.HasInstance) Map.Instance.RemoveTile(title);
+                else EngineObject.Destroy(title);
+            }
             _titleObj = null;
         }
         LuaCallbacks.Dispose(ref _eventCallback);
