@@ -16,7 +16,7 @@ end
 
 --- The device in one line (model, system, screen), or nil where there is no native side (every desktop).
 function Platform.DeviceInfo()
-    return bridge():CallFunction(DEVICE, "describe", nil)
+    return bridge():CallFunction(DEVICE, "describe")
 end
 
 --- Shares a text: done(answer) gets the native side's answer, in a later frame. Without a native side nothing is

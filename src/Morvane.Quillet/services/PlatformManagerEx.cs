@@ -32,11 +32,11 @@ public class PlatformManagerEx : ComponentSingleton<PlatformManagerEx>, IManager
     public void Dispose() => ReleaseAll();
 
     /// <summary>Calls the static native function and returns its text result (nothing off Android or when the call fails).</summary>
-    public string? CallFunction(string className, string functionName, object?[]? paramArray) =>
+    public string? CallFunction(string className, string functionName, object?[]? paramArray = null) =>
         _CallFunction(true, className, functionName, paramArray);
 
     /// <summary>Calls a static native function that has no result.</summary>
-    public void CallFunctionNoneReturn(string className, string functionName, object?[]? paramArray) =>
+    public void CallFunctionNoneReturn(string className, string functionName, object?[]? paramArray = null) =>
         _CallFunction(false, className, functionName, paramArray);
 
     string? _CallFunction(bool hasReturn, string className, string functionName, object?[]? paramArray)
@@ -45,7 +45,7 @@ public class PlatformManagerEx : ComponentSingleton<PlatformManagerEx>, IManager
         if (_idPool is null || _callbackList is null)
         {
             DebugManager.Instance.LogError("CallFunction Error:PlatformManagerEx is not initialised;" + className + "," + functionName + " was not called");
-            ReleaseReferences(given);
+            foreach (var v in given) (v as LuaFunction)?.Dispose();
             return null;
         }
         var args = new object?[given.Length];
@@ -71,11 +71,6 @@ public class PlatformManagerEx : ComponentSingleton<PlatformManagerEx>, IManager
             DebugManager.Instance.LogWarning("CallFunction Error:" + e.Message);
             foreach (var id in registered) Remove(id);
             return null;
-        }
-        finally
-        {
-            // Tables and other references among the arguments were only lent to the call.
-            ReleaseReferences(given, keepFunctions: true);
         }
         DebugManager.Instance.Log("CallFunction Success." + className + "," + functionName);
         return result;
@@ -150,12 +145,6 @@ public class PlatformManagerEx : ComponentSingleton<PlatformManagerEx>, IManager
         foreach (var f in _callbackList.Values) f?.Dispose();
         _callbackList.Clear();
         _callbackList = null;
-    }
-
-    static void ReleaseReferences(object?[] values, bool keepFunctions = false)
-    {
-        foreach (var v in values)
-            if (v is LuaRef r && !(keepFunctions && r is LuaFunction)) r.Dispose();
     }
 
     /// <summary>Callback ids waiting for answers.</summary>

@@ -88,7 +88,7 @@ public sealed class PlatformManagerTests : LuaHostTest
     [Fact]
     public void A_function_with_a_result_returns_the_native_text_and_ids_come_first_in_first_out()
     {
-        Assert.Equal("Pixel 9", Eval($$"""P:CallFunction("{{Device}}", "info", nil)"""));
+        Assert.Equal("Pixel 9", Eval($$"""P:CallFunction("{{Device}}", "info")"""));
         Assert.Empty(Assert.Single(_calls));
         State.DoString($$"""
             P:CallFunction("{{Device}}", "info", { f, g })
