@@ -80,7 +80,7 @@ function Settings.New()
 
     --- The device line: what the native side says of the device, or the desktop's own words where there is none.
     function self:ShowDevice()
-        local text = "本机：" .. (Platform.DeviceInfo() or "桌面版，无设备信息")
+        local text = "本机：" .. (Platform.DeviceInfo() or (Application.IsMobilePlatform and "无设备信息" or "桌面版，无设备信息"))
         self.view:GetChild("Txt_device"):GetComponent("Text").Value = text
         DebugManager.Instance:Log("settings device: " .. text)
     end
@@ -91,7 +91,7 @@ function Settings.New()
             DebugManager.Instance:Log("share answer: " .. answer)
             Tips.Show(answer)
         end)
-        if not asked then Tips.Show("桌面版没有分享，请在手机上分享") end
+        if not asked then Tips.Show(Application.IsMobilePlatform and "这个版本还不能分享" or "桌面版没有分享，请在手机上分享") end
     end
 
     function self:OnDestroy()
