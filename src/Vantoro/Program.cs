@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameIdentity.Apply();
+        AndroidStandIn.Register();
         CommandLine cmd;
         try { cmd = CommandLine.Parse(args); }
         catch (ArgumentException e)

@@ -1,7 +1,9 @@
 -- The settings popup: music and effect switches with their volumes. Every change is saved at once in the
 -- store, so it is there after a restart; the audio manager reads the same keys when it plays.
+-- Below them: a line about the device and a share button, both answered by the native side (common/platform).
 local Store = require("common/store")
 local Tips = require("common/tips")
+local Platform = require("common/platform")
 
 local Settings = {}
 
@@ -16,6 +18,11 @@ local CHANNELS = {
     { toggle = "Toggle_music", slider = "Slider_music", value = "Txt_musicValue", on = "settings.music_on", volume = "settings.music_volume" },
     { toggle = "Toggle_effect", slider = "Slider_effect", value = "Txt_effectValue", on = "settings.effect_on", volume = "settings.effect_volume" },
 }
+
+-- What the share button hands to the native share.
+local SHARE_TEXT = "我在 Vantoro 等你，一起来冒险吧！"
+-- Tips over the popup show between its title and the music switch, covering neither.
+local TIP_Y = 206
 
 function Settings.Open()
     mgr:AddPopup("Settings", "prefabs/settings", "SettingsPopup", { "ui/common", "prefabs/settings" }, true, Settings.New(), nil, true)
@@ -44,6 +51,9 @@ function Settings.New()
             self:Load()
             Tips.Show("已恢复默认设置")
         end)
+        Tips.SetY(TIP_Y)
+        self:ShowDevice()
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_share"), function() self:Share() end)
         local close = function() mgr:RemovePopup("Settings") end
         mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), close)
         mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), close)
@@ -68,7 +78,24 @@ function Settings.New()
         label.Value = on and (Store.GetNumber(c.volume) .. "%") or "关闭"
     end
 
+    --- The device line: what the native side says of the device, or the desktop's own words where there is none.
+    function self:ShowDevice()
+        local text = "本机：" .. (Platform.DeviceInfo() or (Application.IsMobilePlatform and "无设备信息" or "桌面版，无设备信息"))
+        self.view:GetChild("Txt_device"):GetComponent("Text").Value = text
+        DebugManager.Instance:Log("settings device: " .. text)
+    end
+
+    --- Shares the invitation through the native side, whose answer shows as a tip when it comes.
+    function self:Share()
+        local asked = Platform.Share(SHARE_TEXT, function(answer)
+            DebugManager.Instance:Log("share answer: " .. answer)
+            Tips.Show(answer)
+        end)
+        if not asked then Tips.Show(Application.IsMobilePlatform and "这个版本还不能分享" or "桌面版没有分享，请在手机上分享") end
+    end
+
     function self:OnDestroy()
+        Tips.SetY(nil)
         DebugManager.Instance:Log("settings closed")
     end
 

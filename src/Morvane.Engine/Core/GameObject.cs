@@ -105,6 +105,30 @@ public sealed class GameObject : EngineObject
 
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) is not null;
 
+    /// <summary>
+    /// Calls the method named <paramref name="methodName"/> on every live component of this object that has one
+    /// (public or not; one that takes <paramref name="value"/> comes before one that takes nothing) and returns how
+    /// many were called. This is how text from outside the scenes, such as the platform's native code, reaches an
+    /// object by name. What a receiver throws goes to the caller unchanged; the components after it are not called.
+    /// </summary>
+    public int SendMessage(string methodName, object? value = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        int called = 0;
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed || MessageMethods.Find(c.GetType(), methodName, value) is not { } method) continue;
+            var parameters = method.GetParameters().Length == 0 ? null : new[] { value };
+            try { method.Invoke(c, parameters); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner).Throw();
+            }
+            called++;
+        }
+        return called;
+    }
+
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();

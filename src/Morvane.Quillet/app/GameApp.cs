@@ -20,6 +20,7 @@ public sealed class GameApp : GameFacade<GameApp>
     /// </summary>
     internal static IReadOnlyList<ManagerEntry> StartOrder { get; } =
     [
+        Entry<PlatformManagerEx>(ManagerType.PlatformManager, () => PlatformManagerEx.Instance.Init()),
         Entry<EventManager>(ManagerType.EventManager, () => EventManager.Instance.Init()),
         Entry<StoreManager>(ManagerType.StoreManager, () => StoreManager.Instance.Init()),
         Entry<TimerManager>(ManagerType.TimerManager, () => TimerManager.Instance.Init()),

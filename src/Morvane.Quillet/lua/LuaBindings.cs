@@ -72,6 +72,9 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
     "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
     "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]
+// The native platform bridge: script functions among a call's arguments become callback ids the native side answers.
+[assembly: LuaExposeType(typeof(PlatformManagerEx), Members = new[] { "Instance", "Init", "Dispose", "CallFunction", "CallFunctionNoneReturn",
+    "CallbackFunction", "ReleaseFunction" })]
 
 namespace Morvane.Quillet
 {

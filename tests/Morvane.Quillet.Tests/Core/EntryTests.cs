@@ -50,10 +50,10 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(positions.Order(), positions);
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
-        Assert.Equal(new[] { ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
+        Assert.Equal(new[] { ManagerType.PlatformManager, ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
             ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.NetworkManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
-        Assert.Equal(new Component[] { EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
+        Assert.Equal(new Component[] { PlatformManagerEx.Instance, EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
             UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, NetworkManager.Instance, StartupManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
         // The scene manager's slot holds the script-facing subclass, reached through the base class's singleton.
         Assert.IsType<SceneManagerEx>(SceneManager.Instance);
@@ -63,6 +63,9 @@ public sealed class EntryTests : QuilletTest
         Assert.IsType<StartupManagerEx>(StartupManager.Instance);
         Assert.Same(StartupManager.Instance, GameApp.Instance.GetManager<StartupManager>(ManagerType.StartupManager));
         Assert.IsType<NetworkManagerEx>(NetworkManager.Instance);
+        // The platform bridge is ready before the other managers start: its id pool is full.
+        Assert.Same(PlatformManagerEx.Instance, GameApp.Instance.GetManager<PlatformManagerEx>(ManagerType.PlatformManager));
+        Assert.Equal(1000, PlatformManagerEx.Instance.FreeIds);
         Assert.Same(NetworkManager.Instance, GameApp.Instance.GetManager<NetworkManager>(ManagerType.NetworkManager));
 
         // The bundle manager keeps its folder, runs its removal check every 5 s and clears memory for the facade.

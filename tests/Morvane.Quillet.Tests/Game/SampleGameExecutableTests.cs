@@ -93,6 +93,35 @@ public sealed class SampleGameExecutableTests : IClassFixture<SamplePackage>, IC
             && !l.Contains("Socket", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("android", @"settings device: 本机：\S.* · 模拟安卓 · 933×525$", "tip: " + Vantoro.AndroidStandIn.ShareAnswer)]
+    [InlineData("desktop", "settings device: 本机：桌面版，无设备信息$", "tip: 桌面版没有分享，请在手机上分享")]
+    public void The_settings_popup_shows_the_device_line_and_the_share_tip_the_platform_answers(string platform, string deviceLine, string tip)
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        // A phone's package is the archive, read only through the URL loader, and extracts into the persistent folder.
+        var dataArg = platform == "android" ? Path.Combine(_package.Folder, "Vantoro.apk") : data;
+        var psi = Core.ExecutableTests.StartInfo("--headless", "--platform", platform, "--data", dataArg,
+            "--persistent", Path.Combine(_dir.FullName, "persistent"), "--frames", "100000", "--tap-when", "Btn_share");
+        psi.Environment["VANTORO_SHOW"] = "settings";
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store");
+        using var game = new Lines(psi);
+
+        game.WaitFor("settings device: ");
+        Assert.Matches(deviceLine, game.All()[^1]);
+        game.WaitFor("Tap: Btn_share at (");
+        game.WaitFor(tip);
+        if (platform == "android")
+        {
+            // The stand-in answered under the call's id through "GameManager", then released it.
+            game.WaitFor("CallbackFunction Success.1");
+            Assert.Contains(game.All(), l => l.EndsWith("CallFunction Success.com.morvane.vantoro.Share,shareText", StringComparison.Ordinal));
+        }
+        else Assert.DoesNotContain(game.All(), l => l.Contains("CallFunction Start com.morvane.vantoro.Share", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.All(), l => l.Contains("Function Error", StringComparison.Ordinal) || l.Contains("SendMessage", StringComparison.Ordinal));
+    }
+
     /// <summary>The executable's output lines as they come, waited on one after the other.</summary>
     sealed class Lines : IDisposable
     {

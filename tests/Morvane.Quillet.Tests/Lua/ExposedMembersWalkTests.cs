@@ -51,6 +51,7 @@ public class ExposedMembersWalkTests : LuaHostTest
         "EventManager: Instance Init Dispose AddEventListener RemoveEventListener Dispatch ClearAllEvent SetReturnDelegate",
         "GameEventArgs: New",
         "TimerManager: Instance Init Dispose AddTimer RemoveTimer GetTimer",
+        "PlatformManagerEx: Instance Init Dispose CallFunction CallFunctionNoneReturn CallbackFunction ReleaseFunction",
         "ScriptTimer: New Dispose",
         "Util: ReadInt ReadShort ReadFloat ReadString SliceBytes ToUnixTime ReadTxtFile ReadFile GetFileMd5 CopyDirectory RemoveDirectory HexToColor Child Peer FindChild GetScreenSize WorldToScenePosition SceneToWorldPosition ClearMemory GoGC ClearEvents",
     ];
