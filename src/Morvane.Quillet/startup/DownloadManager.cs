@@ -51,8 +51,10 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     internal int ServerFaultLimit { get; set; } = 4;
 
     /// <summary>
-    /// Connections the update's patch fetches over at once. Scripts' batches keep to one, in list order. Four came
-    /// out best against nginx on loopback for both many small files and a few large ones (bench/Update.Bench).
+    /// Connections the update's patch fetches over at once. Scripts' batches keep to one, in list order. Against nginx
+    /// on loopback (bench/Update.Bench), one connection reached 61-75 % of one curl process, two 113-136 %, four about
+    /// 190-210 % and eight about 290 %: four is twice curl's speed while asking a content server for half of what a
+    /// browser opens, and a phone's link is filled long before.
     /// </summary>
     public int PatchConnections { get; set; } = DefaultPatchConnections;
 
