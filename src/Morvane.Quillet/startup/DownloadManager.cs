@@ -209,6 +209,8 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             Drain();
             foreach (var helper in helpers) helper.Join();
             if (batch.Stopped) return;
+            // Connections report in whatever order their threads run: the last word is the sum of them all.
+            if (helpers.Count > 0) events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, Interlocked.Read(ref batch.Received), total, items[^1]));
             events.Dispatch(task, new DownloadEventArgs(task.CompleteId, null));
         });
     }
@@ -220,7 +222,6 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         public readonly long Total = total;
         public readonly bool IsContinue = isContinue;
         public readonly bool EndWhenAnItemGivesUp = endWhenAnItemGivesUp;
-        public readonly object ProgressLock = new();
         public long Received;
         int _next;
         volatile bool _halted;
@@ -266,13 +267,11 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 var end = Transfer(item,
                     (curr, _) =>
                     {
-                        // Progress is the bytes of every connection together; an attempt that starts over takes its bytes back.
-                        lock (batch.ProgressLock)
-                        {
-                            batch.Received += curr - counted;
-                            counted = curr;
-                            progress(batch.Received, current);
-                        }
+                        // Progress is the bytes of every connection together; an attempt that starts over takes its
+                        // bytes back. Dispatched outside any lock of ours: the event queue has its own.
+                        long received = Interlocked.Add(ref batch.Received, curr - counted);
+                        counted = curr;
+                        progress(received, current);
                     },
                     null, error, maxErrorTime, batch.IsContinue, context, mine, next is null ? null : () => ahead ??= SendAhead(next, context));
                 if (end == TransferEnd.Stopped)
@@ -282,7 +281,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 }
                 if (end == TransferEnd.GaveUp)
                 {
-                    lock (batch.ProgressLock) batch.Received -= counted;
+                    Interlocked.Add(ref batch.Received, -counted);
                     if (batch.EndWhenAnItemGivesUp)
                     {
                         batch.Halt();
