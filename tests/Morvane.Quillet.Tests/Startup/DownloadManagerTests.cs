@@ -515,6 +515,49 @@ public sealed class DownloadManagerTests : StartupTest
         Assert.Equal(1000, Downloads.TaskIdPool.Count);
     }
 
+    /// <summary>
+    /// The patch's batch over several connections: every file once and whole, progress ending at the sum; with an
+    /// item the server lacks, the batch takes no further items once it has given up, and completes once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_over_several_connections_fetches_each_file_once_and_ends_at_an_item_given_up(bool oneMissing)
+    {
+        var items = new List<DownloadItem>();
+        for (int i = 0; i < 80; i++)
+        {
+            var data = Bytes(5_000 + i * 300, i);
+            var name = $"p/{i:D2}.bin";
+            if (!(oneMissing && i == 3)) Publish(name, data);
+            items.Add(new DownloadItem(name, data.Length, null) { md5 = Md5(data) });
+        }
+        // Slow answers, so the items after the one given up are still waiting for a connection when it gives up.
+        if (oneMissing) Server.Faults.Add(new FaultRule { Prefix = "/p/", DelayMs = 60 });
+        Downloads.BatchDownload(items, _calls.OnBatchProgress, _calls.OnBatchComplete, _calls.OnBatchError, 0, false,
+            new DownloadManager.BatchOptions(4, EndWhenAnItemGivesUp: true, LogEachFile: false));
+        Assert.True(Pump(() => _calls.BatchCompleted == 1));
+        Settle();
+
+        Assert.Equal(1, _calls.BatchCompleted);
+        Assert.All(RequestedPaths().GroupBy(p => p), g => Assert.True(g.Count() == 1 || g.Key == "/p/03.bin", g.Key));
+        Assert.DoesNotContain(Errors, l => l.Contains("Download Item Start:", StringComparison.Ordinal));
+        if (!oneMissing)
+        {
+            Assert.All(items, i => Assert.True(File.Exists(i.localPath), i.url));
+            Assert.Equal(items.Sum(i => i.fileSize), _calls.Progress[^1].Curr);
+            Assert.Equal(80, RequestedPaths().Count);
+        }
+        else
+        {
+            Assert.True(items[3].gaveUp);
+            Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/p/03.bin").Count);
+            // The four connections had taken a few items each when it gave up; the rest were never asked for.
+            Assert.True(RequestedPaths().Distinct().Count() < 80, string.Join(" ", RequestedPaths()));
+            Assert.Equal(items.Where(i => File.Exists(i.localPath)).Sum(i => i.fileSize), _calls.Progress[^1].Curr);
+        }
+    }
+
     /// <summary>A chunked answer has no length: the body received is the file, held to the list's size and digest.</summary>
     [Theory]
     [InlineData(0, true, true)]
