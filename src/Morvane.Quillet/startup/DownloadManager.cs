@@ -8,9 +8,10 @@ using Morvane.Engine;
 namespace Morvane.Quillet;
 
 /// <summary>
-/// Fetches files from the content server on worker threads: one thread per single download, one per batch. Each file
-/// is written to "target.tmp" and moved into place only when its byte count matches the announced length (and its
-/// digest matches, when the item names one); a ".zip" is unpacked beside itself. Progress, completion and errors
+/// Fetches files from the content server on worker threads: one thread per single download, one per batch (the
+/// update's patch adds a thread for each further connection, <see cref="PatchConnections"/>). Each file
+/// is written to "target.tmp" and moved into place only when its byte count matches the announced length (without
+/// one, the listed size) and its digest matches, when the item names one; a ".zip" is unpacked beside itself. Progress, completion and errors
 /// reach the caller on the main thread through the event manager, under ids made of the event name and the task id.
 /// </summary>
 public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
