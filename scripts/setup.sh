@@ -13,6 +13,8 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
 command -v lua5.4 >/dev/null 2>&1 || need_pkgs+=(lua5.4)
 lua5.4 -e 'require "lpeg"' >/dev/null 2>&1 || need_pkgs+=(lua-lpeg)
 lua5.4 -e 'require "cjson"' >/dev/null 2>&1 || need_pkgs+=(lua-cjson)
+# A real web server for the update's end-to-end tests and its benchmark.
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need_pkgs+=(nginx)
 fc-list 2>/dev/null | grep -qiE 'wqy|noto sans cjk|noto serif cjk' || [ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need_pkgs+=(fonts-wqy-microhei)
 
 if [ ${#need_pkgs[@]} -gt 0 ]; then

@@ -9,47 +9,59 @@ using Vantoro.DevServer;
 namespace Update.Bench;
 
 /// <summary>
-/// Publishes a content-server release of 2,000 files (about 200 MB of random bytes, 10 KB to 300 KB each, below
-/// res/bench/N/) with its ver.t, files.t and files.zip, serves it from the dev server on loopback, and in one run
-/// compares: (a) the patch as the application runs it, UpdateManager.CheckUpdate then StartUpdate on a headless
-/// engine stepped as fast as it goes, timed from StartUpdate to code 9; (b) one curl process fetching the same
-/// files one after the other from the same server; three rounds of both, interleaved. Prints the median times and
-/// throughputs and their ratio.
-/// Run: dotnet run -c Release --project bench/Update.Bench [files] [MB]
+/// Publishes two content-server releases with their ver.t, files.t and files.zip: 2,000 files (about 200 MB of
+/// random bytes, 10 KB to 300 KB each, below res/bench/N/) and 20 files of 10 MB. Serves both from Debian's nginx
+/// on loopback (scripts/setup.sh installs it) and, for each, compares in one run: (a) the patch as the application
+/// runs it, UpdateManager.CheckUpdate then StartUpdate on a headless engine stepped as fast as it goes, timed from
+/// StartUpdate to code 9; (b) one curl process fetching the same files one after the other from the same nginx;
+/// three rounds of both, alternating. Prints the median times and throughputs and their ratio.
+/// Run: dotnet run -c Release --project bench/Update.Bench [--connections N] [--files N] [--mb N]
 /// </summary>
 public static class Program
 {
     const string RemoteVer = "1.0.1";
     const int MinSize = 10 * 1024;
     const int MaxSize = 300 * 1024;
-    // The patch's throughput should reach this share of curl's.
-    const double Goal = 0.70;
+    // The patch's throughput should reach curl's.
+    const double Goal = 1.00;
     const int Rounds = 3;
 
     static int s_errors;
 
     public static int Main(string[] args)
     {
-        int count = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
-        long target = (args.Length > 1 && int.TryParse(args[1], out var mb) && mb > 0 ? mb : 200) * 1_000_000L;
+        int count = 2000, connections = DownloadManager.DefaultPatchConnections;
+        long target = 200_000_000L;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--connections": connections = value; break;
+                case "--files": count = value; break;
+                case "--mb": target = value * 1_000_000L; break;
+                default: return Fail("unknown option " + args[i]);
+            }
+        }
         var root = Directory.CreateTempSubdirectory("update-bench").FullName;
-        try { return Run(root, count, target); }
+        try { return Run(root, count, target, connections); }
         finally { Directory.Delete(root, true); }
     }
 
     readonly record struct Entry(string Path, string Md5, int Size);
 
-    static int Run(string root, int count, long target)
+    static int Run(string root, int count, long target, int connections)
     {
-        var content = Path.Combine(root, "content");
-        var release = Publish(content, count, target);
-        long bytes = release.Sum(e => (long)e.Size);
-        Console.WriteLine($"{count} files, {bytes / 1e6:F1} MB in {content}");
+        var served = Path.Combine(root, "served");
+        var releases = new (string Name, List<Entry> Files)[]
+        {
+            ($"{count} files", Publish(Path.Combine(served, "many"), Sizes(count, target))),
+            ("20 files of 10 MB", Publish(Path.Combine(served, "large"), Enumerable.Repeat(10_000_000, 20).ToArray())),
+        };
+        using var nginx = new NginxServer(served);
+        Console.WriteLine($"nginx on {nginx.Url}, the patch over {connections} connections");
 
-        using var server = new DevServer();
-        server.Start(new DevServerOptions { ContentRoot = content });
-
-        // Every transfer logs a line or two; only errors are worth showing.
+        // Only errors are worth showing.
         EngineLog.WriteToConsole = false;
         EngineLog.MessageLogged += (level, text) =>
         {
@@ -61,11 +73,8 @@ public static class Program
         Application.DataPath = data;
         Application.PersistentDataPath = Path.Combine(root, "persistent");
         EngineHost.Start(new EngineOptions { Headless = true });
-        // Loopback transfers of a second or two swing with whatever else the machine does: both sides run several
-        // rounds, interleaved, and are compared by their medians.
-        var patchSeconds = new double[Rounds];
-        var curlSeconds = new double[Rounds];
-        long reported = 0;
+        var results = new List<string>();
+        bool reached = true;
         try
         {
             _ = new GameObject(GameApp.GameRootName);
@@ -73,23 +82,40 @@ public static class Program
             Directory.CreateDirectory(Path.Combine(save, "log"));
             ResetWritable(save);
             GameApp.Instance.Init("Vantoro", "1.0.0", 60, 1334, 750, "StreamingAssets", false, true);
-            DownloadManager.Instance.SetWebURL(server.CdnUrl);
-            for (int r = 0; r < Rounds; r++)
+            DownloadManager.Instance.PatchConnections = connections;
+            foreach (var (name, release) in releases)
             {
-                if (r > 0) ResetWritable(save);
-                var patch = Patch(out reported);
-                if (patch is null) return 1;
-                patchSeconds[r] = patch.Value;
-                var wrong = Verify(save, release);
-                if (wrong > 0) return Fail($"{wrong} patched files are missing or differ");
+                var cdn = nginx.Url + "/" + (release == releases[0].Files ? "many" : "large");
+                long bytes = release.Sum(e => (long)e.Size);
+                Console.WriteLine($"-- {name}, {bytes / 1e6:F1} MB");
+                DownloadManager.Instance.SetWebURL(cdn);
+                // Loopback transfers swing with whatever else the machine does: both sides run several rounds,
+                // alternating, and are compared by their medians.
+                var patchSeconds = new double[Rounds];
+                var curlSeconds = new double[Rounds];
+                for (int r = 0; r < Rounds; r++)
+                {
+                    ResetWritable(save);
+                    var patch = Patch(out _);
+                    if (patch is null) return 1;
+                    patchSeconds[r] = patch.Value;
+                    var wrong = Verify(save, release);
+                    if (wrong > 0) return Fail($"{wrong} patched files are missing or differ");
 
-                var curlDir = Path.Combine(root, "curl");
-                if (Directory.Exists(curlDir)) Directory.Delete(curlDir, true);
-                var curl = Curl(root, server.CdnUrl, release);
-                if (curl is null) return 1;
-                curlSeconds[r] = curl.Value;
-                var wrongCurl = Verify(curlDir, release);
-                if (wrongCurl > 0) return Fail($"{wrongCurl} files curl fetched are missing or differ");
+                    var curlDir = Path.Combine(root, "curl");
+                    if (Directory.Exists(curlDir)) Directory.Delete(curlDir, true);
+                    var curl = Curl(root, cdn, release);
+                    if (curl is null) return 1;
+                    curlSeconds[r] = curl.Value;
+                    var wrongCurl = Verify(curlDir, release);
+                    if (wrongCurl > 0) return Fail($"{wrongCurl} files curl fetched are missing or differ");
+                }
+                double patchMedian = Median(patchSeconds), curlMedian = Median(curlSeconds);
+                double patchRate = bytes / 1e6 / patchMedian, curlRate = bytes / 1e6 / curlMedian;
+                double ratio = patchRate / curlRate;
+                reached &= ratio >= Goal;
+                results.Add($"{name}: patch {patchRate:F1} MB/s [{Join(patchSeconds)} s], curl {curlRate:F1} MB/s [{Join(curlSeconds)} s], " +
+                    $"ratio {ratio:P0} ({(ratio >= Goal ? "reaches" : "does NOT reach")} {Goal:P0})");
             }
         }
         finally
@@ -98,16 +124,10 @@ public static class Program
             DebugManager.Instance.JoinWriter(TimeSpan.FromSeconds(30));
             EngineHost.Shutdown();
         }
-
-        double patchMedian = Median(patchSeconds), curlMedian = Median(curlSeconds);
-        double patchRate = bytes / 1e6 / patchMedian, curlRate = bytes / 1e6 / curlMedian;
-        double ratio = patchRate / curlRate;
-        Console.WriteLine($"{Rounds} rounds, medians (every round in brackets):");
-        Console.WriteLine($"(a) patch, StartUpdate to 9:  {patchMedian,6:F2} s  {patchRate,6:F1} MB/s  [{Join(patchSeconds)}]  ({reported / 1e6:F1} MB reported as downloaded a round)");
-        Console.WriteLine($"(b) curl, one process:        {curlMedian,6:F2} s  {curlRate,6:F1} MB/s  [{Join(curlSeconds)}]");
-        Console.WriteLine($"ratio (a)/(b) throughput: {ratio:P0} ({(ratio >= Goal ? "reaches" : "does NOT reach")} {Goal:P0})");
+        Console.WriteLine($"{Rounds} rounds each, medians (every round in brackets), patch over {connections} connections, curl one process:");
+        foreach (var line in results) Console.WriteLine(line);
         Console.WriteLine($"log: {s_errors} errors");
-        return s_errors == 0 ? 0 : 1;
+        return s_errors == 0 && reached ? 0 : 1;
     }
 
     /// <summary>The writable folder as an installed package leaves it: an older version that lists nothing of the release.</summary>
@@ -127,31 +147,37 @@ public static class Program
 
     static string Join(double[] xs) => string.Join(" ", xs.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
 
-    /// <summary>Random (incompressible) files of varied sizes, most of them small, scaled to about <paramref name="target"/> bytes.</summary>
-    static List<Entry> Publish(string content, int count, long target)
+    /// <summary>Sizes of varied files, most of them small, scaled to about <paramref name="target"/> bytes.</summary>
+    static int[] Sizes(int count, long target)
     {
         var rng = new Random(20261223);
         // u^2.2 puts the mean near a third of the range, so 2,000 files of 10-300 KB come to about 200 MB.
         var raw = Enumerable.Range(0, count).Select(_ => Math.Pow(rng.NextDouble(), 2.2)).ToArray();
         double mean = Math.Clamp((double)target / count, MinSize, MaxSize);
         double scale = raw.Average() > 0 ? (mean - MinSize) / ((MaxSize - MinSize) * raw.Average()) : 1;
-        var entries = new List<Entry>(count);
+        return raw.Select(r => (int)Math.Clamp(MinSize + r * scale * (MaxSize - MinSize), MinSize, MaxSize)).ToArray();
+    }
+
+    /// <summary>A release of random (incompressible) files of these sizes, with its ver.t and files.zip.</summary>
+    static List<Entry> Publish(string content, int[] sizes)
+    {
+        var rng = new Random(sizes.Length);
+        var entries = new List<Entry>(sizes.Length);
         var list = new StringBuilder();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < sizes.Length; i++)
         {
-            int size = (int)Math.Clamp(MinSize + raw[i] * scale * (MaxSize - MinSize), MinSize, MaxSize);
-            var bytes = new byte[size];
+            var bytes = new byte[sizes[i]];
             rng.NextBytes(bytes);
             var path = $"res/bench/{i % 8}/{i:D4}.bundle";
             var file = Path.Combine(content, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
             var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            entries.Add(new Entry(path, md5, size));
-            list.Append(CultureInfo.InvariantCulture, $"{path}|{md5}|{size}|0\n");
+            entries.Add(new Entry(path, md5, bytes.Length));
+            list.Append(CultureInfo.InvariantCulture, $"{path}|{md5}|{bytes.Length}|0\n");
         }
         File.WriteAllText(Path.Combine(content, "ver.t"), RemoteVer);
-        var work = Path.Combine(content, "..", "list");
+        var work = Path.Combine(content, "..", "list-" + Path.GetFileName(content));
         Directory.CreateDirectory(work);
         var filesT = Path.Combine(work, "files.t");
         File.WriteAllText(filesT, list.ToString());

@@ -24,6 +24,12 @@ public class DownloadItem
     /// </summary>
     public string? md5;
 
+    /// <summary>Why the last attempt failed; <see cref="DownloadFault.None"/> while none has.</summary>
+    internal DownloadFault fault;
+
+    /// <summary>Set when the transfer has given up on the item: no attempt follows the error it reported last.</summary>
+    internal bool gaveUp;
+
     /// <summary>A file to fetch to <paramref name="localPath"/>, or, when that is null, to the writable folder + <paramref name="url"/>.</summary>
     public DownloadItem(string url, long fileSize, string? localPath)
     {
@@ -34,4 +40,16 @@ public class DownloadItem
     }
 
     public override string ToString() => $"DownloadItem({url} -> {localPath}, {fileSize} bytes, {errorTime} errors)";
+}
+
+/// <summary>What made a download attempt fail; the server's faults are not cured by asking again and again.</summary>
+public enum DownloadFault
+{
+    None,
+    /// <summary>No answer, a refused, reset or cut connection, a time-out, a 5xx status: asking again may work.</summary>
+    Network,
+    /// <summary>The server answered 4xx: it has no such file.</summary>
+    Missing,
+    /// <summary>The file arrived whole but not as its list says (digest, size) or could not be unpacked.</summary>
+    Mismatch,
 }

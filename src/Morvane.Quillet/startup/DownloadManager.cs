@@ -1,14 +1,17 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Net.Http.Headers;
 using Morvane.Engine;
 
 namespace Morvane.Quillet;
 
 /// <summary>
-/// Fetches files from the content server on worker threads: one thread per single download, one per batch. Each file
-/// is written to "target.tmp" and moved into place only when its byte count matches the announced length (and its
-/// digest matches, when the item names one); a ".zip" is unpacked beside itself. Progress, completion and errors
+/// Fetches files from the content server on worker threads: one thread per single download, one per batch (the
+/// update's patch adds a thread for each further connection, <see cref="PatchConnections"/>). Each file
+/// is written to "target.tmp" and moved into place only when its byte count matches the announced length (without
+/// one, the listed size) and its digest matches, when the item names one; a ".zip" is unpacked beside itself. Progress, completion and errors
 /// reach the caller on the main thread through the event manager, under ids made of the event name and the task id.
 /// </summary>
 public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
@@ -33,11 +36,33 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     readonly HashSet<DownloadTask> _tasks = new();
     int _workers;
 
-    /// <summary>Wait before the next attempt when the error limit is positive or negative, milliseconds.</summary>
+    /// <summary>First wait before the next attempt when the error limit is positive or negative, milliseconds; it doubles with each failure.</summary>
     internal int RetryDelay { get; set; } = 500;
 
-    /// <summary>Wait before the next attempt when every failure is reported (error limit 0), milliseconds.</summary>
+    /// <summary>First wait before the next attempt when every failure is reported (error limit 0), milliseconds; it doubles with each failure.</summary>
     internal int ReportedRetryDelay { get; set; } = 1000;
+
+    /// <summary>The longest wait between two attempts, milliseconds: an outage is found over within a few seconds.</summary>
+    internal int MaxRetryDelay { get; set; } = 4000;
+
+    /// <summary>
+    /// Attempts a download without a limit (error limit 0 or below -1) makes at a file the server does not have (4xx)
+    /// or whose bytes are not those its list names; then it gives up, as asking again would fetch the same.
+    /// </summary>
+    internal int ServerFaultLimit { get; set; } = 4;
+
+    /// <summary>
+    /// Connections the update's patch fetches over at once. Scripts' batches keep to one, in list order. Against nginx
+    /// on loopback (bench/Update.Bench), one connection reached 61-75 % of one curl process, two 113-136 %, four about
+    /// 190-210 % and eight about 290 %: four is twice curl's speed while asking a content server for half of what a
+    /// browser opens, and a phone's link is filled long before.
+    /// </summary>
+    public int PatchConnections { get; set; } = DefaultPatchConnections;
+
+    internal const int DefaultPatchConnections = 4;
+
+    /// <summary>Bytes read from a response at a time once a transfer is under way (the field of Init is the least).</summary>
+    internal const int LargeReadBuffer = 256 * 1024;
 
     /// <summary>Worker threads still running.</summary>
     internal int ActiveWorkers => Volatile.Read(ref _workers);
@@ -52,6 +77,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         _connectTimeout = 5000;
         _maxTryTime = 5;
         _taskIdPool = new IdPool(1, 1000);
+        PatchConnections = DefaultPatchConnections;
         if (_stop.IsCancellationRequested) _stop = new CancellationTokenSource();
     }
 
@@ -110,7 +136,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             },
             (task, e) =>
             {
-                if (errorEndsTask) EndTask(task);
+                if (errorEndsTask || e.Item is { gaveUp: true }) EndTask(task);
                 errorCallback?.Invoke(e.Item!);
             });
         var events = task.Events;
@@ -128,7 +154,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     /// completes at once.
     /// </summary>
     public void BatchDownload(List<DownloadItem> itemList, Action<long, long, DownloadItem>? processCallback, Action? completeCallback,
-        Action? errorCallback, int maxErrorTime, bool isContinue)
+        Action? errorCallback, int maxErrorTime, bool isContinue) =>
+        BatchDownload(itemList, processCallback, completeCallback, errorCallback, maxErrorTime, isContinue, new BatchOptions());
+
+    /// <summary>How the update runs a batch: over several connections at once, ending at the first item that gives up.</summary>
+    internal readonly record struct BatchOptions(int Connections = 1, bool EndWhenAnItemGivesUp = false, bool LogEachFile = true);
+
+    internal void BatchDownload(List<DownloadItem> itemList, Action<long, long, DownloadItem>? processCallback, Action? completeCallback,
+        Action? errorCallback, int maxErrorTime, bool isContinue, BatchOptions options)
     {
         var items = itemList?.Where(i => i is not null).ToList() ?? [];
         if (itemList is not null && items.Count != itemList.Count) DebugManager.Instance.LogError("BatchDownload Error:the list holds null items; they are left out.");
@@ -143,7 +176,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             errorCallback?.Invoke();
             return;
         }
-        var context = Snapshot();
+        var context = Snapshot() with { LogEachFile = options.LogEachFile };
         var task = StartTask(
             e => processCallback?.Invoke(e.CurrSize, e.TotalSize, e.Item!),
             (task, _) =>
@@ -155,36 +188,111 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         var events = task.Events;
         StartWorker("DownloadManager batch " + task.Id, () =>
         {
-            long current = 0, total = 0;
+            long total = 0;
             foreach (var item in items)
             {
                 if (context.Stop.IsCancellationRequested) return;
-                if (item.fileSize == 0) item.fileSize = GetWebFileLength(context.WebPath + "/" + item.url + "?v=" + DateTag(), context.Stop);
+                if (item.fileSize == 0) item.fileSize = GetWebFileLength(context.WebPath + "/" + EscapePath(item.url) + "?v=" + DateTag(), context.Stop);
                 total += item.fileSize;
             }
-            // The next item's request goes out when little of an item's body is left, so the server's answer time overlaps
-            // the end of that body, its digest check and its move. A resumed item needs its own ranged request.
-            Ahead? ahead = null;
-            try
+            var batch = new Batch(items, total, isContinue, options.EndWhenAnItemGivesUp);
+            void Drain() => DrainBatch(batch, context, maxErrorTime,
+                (curr, item) => events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, curr, total, item)),
+                failed => events.Dispatch(task, new DownloadEventArgs(task.ErrorId, failed)));
+            int connections = Math.Clamp(options.Connections, 1, items.Count);
+            var helpers = new List<Thread>();
+            for (int i = 1; i < connections; i++)
             {
-                for (int i = 0; i < items.Count; i++)
-                {
-                    var item = items[i];
-                    if (context.Stop.IsCancellationRequested) return;
-                    var mine = ahead;
-                    ahead = null;
-                    var next = i + 1 < items.Count && !isContinue ? items[i + 1] : null;
-                    var end = Transfer(item,
-                        (curr, _) => events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, current + curr, total, item)),
-                        done => current += done.fileSize,
-                        failed => events.Dispatch(task, new DownloadEventArgs(task.ErrorId, failed)),
-                        maxErrorTime, isContinue, context, mine, next is null ? null : () => ahead ??= SendAhead(next, context));
-                    if (end == TransferEnd.Stopped) return;
-                }
+                var helper = new Thread(Drain) { IsBackground = true, Name = "DownloadManager batch " + task.Id + "." + i };
+                helper.Start();
+                helpers.Add(helper);
             }
-            finally { ahead?.Dispose(); }
+            Drain();
+            foreach (var helper in helpers) helper.Join();
+            if (batch.Stopped) return;
+            // Connections report in whatever order their threads run: the last word is the sum of them all.
+            if (helpers.Count > 0) events.Dispatch(task, new DownloadProcessEventArgs(task.ProcessId, Interlocked.Read(ref batch.Received), total, items[^1]));
             events.Dispatch(task, new DownloadEventArgs(task.CompleteId, null));
         });
+    }
+
+    /// <summary>The shared state of a batch's connections: the next item to take and the bytes received so far.</summary>
+    sealed class Batch(List<DownloadItem> items, long total, bool isContinue, bool endWhenAnItemGivesUp)
+    {
+        public readonly List<DownloadItem> Items = items;
+        public readonly long Total = total;
+        public readonly bool IsContinue = isContinue;
+        public readonly bool EndWhenAnItemGivesUp = endWhenAnItemGivesUp;
+        public long Received;
+        int _next;
+        volatile bool _halted;
+        volatile bool _stopped;
+
+        public bool Stopped => _stopped;
+
+        public void Stop() => _stopped = true;
+
+        public void Halt() => _halted = true;
+
+        public DownloadItem? Take()
+        {
+            if (_halted || _stopped) return null;
+            int i = Interlocked.Increment(ref _next) - 1;
+            return i < Items.Count ? Items[i] : null;
+        }
+    }
+
+    /// <summary>
+    /// One connection's share of a batch: items taken in list order until none is left. The next item's request goes
+    /// out when little of an item's body is left, so the server's answer time overlaps the end of that body, its
+    /// digest check and its move. A resumed item needs its own ranged request.
+    /// </summary>
+    static void DrainBatch(Batch batch, TransferContext context, int maxErrorTime, Action<long, DownloadItem> progress, Action<DownloadItem> error)
+    {
+        Ahead? ahead = null;
+        try
+        {
+            var item = batch.Take();
+            while (item is not null)
+            {
+                if (context.Stop.IsCancellationRequested)
+                {
+                    batch.Stop();
+                    return;
+                }
+                var mine = ahead;
+                ahead = null;
+                var next = batch.IsContinue ? null : batch.Take();
+                var current = item;
+                long counted = 0;
+                var end = Transfer(item,
+                    (curr, _) =>
+                    {
+                        // Progress is the bytes of every connection together; an attempt that starts over takes its
+                        // bytes back. Dispatched outside any lock of ours: the event queue has its own.
+                        long received = Interlocked.Add(ref batch.Received, curr - counted);
+                        counted = curr;
+                        progress(received, current);
+                    },
+                    null, error, maxErrorTime, batch.IsContinue, context, mine, next is null ? null : () => ahead ??= SendAhead(next, context));
+                if (end == TransferEnd.Stopped)
+                {
+                    batch.Stop();
+                    return;
+                }
+                if (end == TransferEnd.GaveUp)
+                {
+                    Interlocked.Add(ref batch.Received, -counted);
+                    if (batch.EndWhenAnItemGivesUp)
+                    {
+                        batch.Halt();
+                        return;
+                    }
+                }
+                item = batch.IsContinue ? batch.Take() : next;
+            }
+        }
+        finally { ahead?.Dispose(); }
     }
 
     /// <summary>
@@ -275,10 +383,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     /// <summary>What a worker needs, read on the main thread when the task starts.</summary>
     readonly record struct TransferContext(string? WebPath, string RemoteVer, int BufferSize, int ReadTimeout, int ConnectTimeout,
-        int MaxTryTime, int RetryDelay, int ReportedRetryDelay, CancellationToken Stop);
+        int MaxTryTime, int RetryDelay, int ReportedRetryDelay, int MaxRetryDelay, int ServerFaultLimit, CancellationToken Stop,
+        bool LogEachFile = true);
 
     TransferContext Snapshot() => new(_webPath, UpdateManager.HasInstance ? UpdateManager.Instance.RemoteVer ?? "" : "",
-        _readBufferSize, _readTimeout, _connectTimeout, _maxTryTime, RetryDelay, ReportedRetryDelay, _stop.Token);
+        Math.Max(_readBufferSize, LargeReadBuffer), _readTimeout, _connectTimeout, _maxTryTime, RetryDelay, ReportedRetryDelay,
+        MaxRetryDelay, ServerFaultLimit, _stop.Token);
 
     void StartWorker(string name, Action work)
     {
@@ -294,6 +404,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
 
     enum TransferEnd { Done, GaveUp, Stopped }
 
+    // Rejected: the bytes arrived and are wrong, so they are not kept for a resume.
     enum Attempt { Success, Failed, Rejected, Stopped }
 
     /// <summary>A request sent before its item's turn; the attempt that takes it owns (and disposes) all of it.</summary>
@@ -324,8 +435,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
     {
         var tag = context.RemoteVer;
         if (string.IsNullOrEmpty(tag) || item.url.EndsWith(".t", StringComparison.Ordinal)) tag = DateTag();
-        return context.WebPath + "/" + item.url + "?v=" + tag;
+        return context.WebPath + "/" + EscapePath(item.url) + "?v=" + Uri.EscapeDataString(tag);
     }
+
+    /// <summary>
+    /// A listed path as the path of a URL: each segment escaped on its own, so "#", "?", "%", "+", spaces and
+    /// characters beyond ASCII reach the server as part of the file's name and "/" still separates folders.
+    /// </summary>
+    internal static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
     // No time-out yet: the attempt that takes the request starts the connect time-out when it begins to wait.
     static Ahead? SendAhead(DownloadItem item, TransferContext context)
@@ -353,39 +470,71 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             return TransferEnd.GaveUp;
         }
         var temp = item.localPath + ".tmp";
+        item.fault = DownloadFault.None;
+        item.gaveUp = false;
+        int failures = 0, serverFaults = 0;
         while (true)
         {
-            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, nearEnd);
+            var attempt = TryOnce(item, temp, processCallback, completeCallback, isContinue, context, ahead, nearEnd, out var fault);
             ahead = null;
-            if (attempt == Attempt.Success) return TransferEnd.Done;
+            if (attempt == Attempt.Success)
+            {
+                item.fault = DownloadFault.None;
+                return TransferEnd.Done;
+            }
             // What was received stays for a later resume; anything else is not kept.
             if (!isContinue || attempt == Attempt.Rejected) DeleteQuietly(temp);
             if (attempt == Attempt.Stopped) return TransferEnd.Stopped;
+            item.fault = fault;
             item.errorTime++;
+            failures++;
+            if (fault != DownloadFault.Network) serverFaults++;
             int wait;
             if (maxErrorTime > 0)
             {
-                if (item.errorTime >= maxErrorTime)
-                {
-                    errorCallback?.Invoke(item);
-                    return TransferEnd.GaveUp;
-                }
+                if (item.errorTime >= maxErrorTime) return GiveUp(item, errorCallback);
                 wait = context.RetryDelay;
             }
-            else if (maxErrorTime == 0)
+            else
             {
-                errorCallback?.Invoke(item);
-                item.errorTime = 0;
-                wait = context.ReportedRetryDelay;
+                // Without a limit only the network is waited for: the same wrong or missing file would come for ever.
+                if (serverFaults >= context.ServerFaultLimit)
+                {
+                    DebugManager.Instance.LogError($"Download Item Error:gave up after {serverFaults} attempts, the server's file is {(fault == DownloadFault.Missing ? "missing" : "not the one its list names")}: {item.url}");
+                    return GiveUp(item, errorCallback);
+                }
+                if (maxErrorTime == 0)
+                {
+                    errorCallback?.Invoke(item);
+                    item.errorTime = 0;
+                    wait = context.ReportedRetryDelay;
+                }
+                else wait = context.RetryDelay;
             }
-            else wait = context.RetryDelay;
+            // The waits double with each failure, up to a few seconds.
+            wait = (int)Math.Min((long)wait << Math.Min(failures - 1, 20), Math.Max(wait, context.MaxRetryDelay));
             if (context.Stop.WaitHandle.WaitOne(wait)) return TransferEnd.Stopped;
         }
     }
 
-    static Attempt TryOnce(DownloadItem item, string temp, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
-        bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd)
+    static TransferEnd GiveUp(DownloadItem item, Action<DownloadItem>? errorCallback)
     {
+        item.gaveUp = true;
+        errorCallback?.Invoke(item);
+        return TransferEnd.GaveUp;
+    }
+
+    /// <summary>A 4xx answer (other than a time-out or "too many requests") says the server has no such file.</summary>
+    static DownloadFault FaultOf(Exception e) =>
+        e is HttpRequestException { StatusCode: { } status } && (int)status is >= 400 and < 500
+            && status is not HttpStatusCode.RequestTimeout and not HttpStatusCode.TooManyRequests
+            ? DownloadFault.Missing
+            : DownloadFault.Network;
+
+    static Attempt TryOnce(DownloadItem item, string temp, Action<long, long>? processCallback, Action<DownloadItem>? completeCallback,
+        bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd, out DownloadFault fault)
+    {
+        fault = DownloadFault.Network;
         var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
         string? cut = null;
@@ -393,17 +542,20 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         HttpRequestMessage? request = ahead?.Request;
         HttpResponseMessage? response = null;
         Stream? body = null;
+        byte[]? buffer = null;
+        IncrementalHash? digest = null;
         using var timeout = ahead?.Timeout ?? CancellationTokenSource.CreateLinkedTokenSource(context.Stop);
         try
         {
             if (string.IsNullOrEmpty(item.localPath)) throw new InvalidOperationException("the item has no local path");
             var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            file = new FileStream(temp, isContinue ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Large blocks go straight to the file; a second buffer would only copy them.
+            file = new FileStream(temp, isContinue ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
             long offset = isContinue ? file.Length : 0;
             file.Seek(offset, SeekOrigin.Begin);
 
-            DebugManager.Instance.Log("Download Item Start:" + url);
+            if (context.LogEachFile) DebugManager.Instance.Log("Download Item Start:" + url);
             timeout.CancelAfter(context.ConnectTimeout);
             // Only items that are not resumed are sent ahead: they always start at 0.
             if (ahead is not null)
@@ -418,21 +570,31 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
                 response = s_http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             }
+            // -1: the server did not say (a chunked answer); the body then counts as it comes.
             long total = ExpectedTotal(response, file, ref offset);
+            bool known = total >= 0;
+            long expected = known ? total : item.fileSize;
 
-            if (offset < total)
+            // The digest is taken while the bytes arrive; bytes kept from an earlier attempt are read once first.
+            if (!string.IsNullOrEmpty(item.md5))
+            {
+                digest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                if (offset > 0) HashPrefix(file, offset, digest);
+            }
+            if (!known || offset < total)
             {
                 body = response.Content.ReadAsStream(timeout.Token);
-                var buffer = new byte[context.BufferSize];
+                buffer = ArrayPool<byte>.Shared.Rent(context.BufferSize);
                 reading = true;
-                if (total - offset <= AheadWindow) nearEnd?.Invoke();
+                if (expected - offset <= AheadWindow) nearEnd?.Invoke();
                 int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
                     file.Write(buffer, 0, n);
+                    digest?.AppendData(buffer, 0, n);
                     offset += n;
-                    processCallback?.Invoke(offset, total);
-                    if (total - offset <= AheadWindow) nearEnd?.Invoke();
+                    processCallback?.Invoke(offset, expected > 0 ? Math.Max(expected, offset) : offset);
+                    if (expected - offset <= AheadWindow) nearEnd?.Invoke();
                     n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 }
             }
@@ -440,9 +602,9 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             file = null;
             if (context.Stop.IsCancellationRequested) return Attempt.Stopped;
 
-            if (offset != total)
+            if (known ? offset != total : cut is not null)
             {
-                if (cut is not null) DebugManager.Instance.Log("Download Item Error:" + url + ",the body ended after " + offset + " of " + total + " bytes: " + cut);
+                if (cut is not null) DebugManager.Instance.Log("Download Item Error:" + url + ",the body ended after " + offset + " of " + (known ? total.ToString(CultureInfo.InvariantCulture) : "?") + " bytes: " + cut);
                 DebugManager.Instance.LogError("Download Item Error:currSize != totalSize " + url);
                 return Attempt.Failed;
             }
@@ -452,11 +614,19 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             response.Dispose();
             response = null;
             nearEnd?.Invoke();
-            if (!string.IsNullOrEmpty(item.md5))
+            if (!known && item.fileSize > 0 && offset != item.fileSize)
             {
-                var md5 = Util.GetFileMd5(temp);
+                // Without a length from the server, the list's size is what the body must come to.
+                fault = DownloadFault.Mismatch;
+                DebugManager.Instance.LogError($"Download Item Error:currSize != fileSize {url},received {offset} of {item.fileSize} bytes");
+                return Attempt.Rejected;
+            }
+            if (digest is not null)
+            {
+                var md5 = Convert.ToHexStringLower(digest.GetHashAndReset());
                 if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
                 {
+                    fault = DownloadFault.Mismatch;
                     DebugManager.Instance.LogError("Download Item Error:md5 != " + item.md5 + " " + url + ",received " + md5);
                     return Attempt.Rejected;
                 }
@@ -464,12 +634,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             File.Move(temp, item.localPath, overwrite: true);
             if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
             {
+                // The archive came whole and cannot be read: fetching it again brings the same bytes.
+                fault = DownloadFault.Mismatch;
                 DeleteQuietly(item.localPath);
                 DebugManager.Instance.Log("Download Item Error:unzip error!" + url);
                 return Attempt.Failed;
             }
             completeCallback?.Invoke(item);
-            DebugManager.Instance.Log("Download Item Success:" + url);
+            if (context.LogEachFile) DebugManager.Instance.Log("Download Item Success:" + url);
             return Attempt.Success;
         }
         catch (Exception) when (context.Stop.IsCancellationRequested)
@@ -485,6 +657,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         }
         catch (Exception e)
         {
+            fault = FaultOf(e);
             DebugManager.Instance.LogError("Download Item Error:" + url + "," + HttpClients.Describe(e));
             return Attempt.Failed;
         }
@@ -496,7 +669,28 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             body?.Dispose();
             response?.Dispose();
             request?.Dispose();
+            digest?.Dispose();
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>Feeds the first <paramref name="length"/> bytes of the file to the digest; the file is left at that offset.</summary>
+    static void HashPrefix(FileStream file, long length, IncrementalHash digest)
+    {
+        var block = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            file.Seek(0, SeekOrigin.Begin);
+            long left = length;
+            while (left > 0)
+            {
+                int n = file.Read(block, 0, (int)Math.Min(block.Length, left));
+                if (n <= 0) throw new IOException("the partial file is shorter than it was a moment ago");
+                digest.AppendData(block, 0, n);
+                left -= n;
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(block); }
     }
 
     /// <summary>

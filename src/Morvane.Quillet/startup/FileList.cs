@@ -36,17 +36,23 @@ public readonly record struct FileListLine(string Path, string Md5, int Size, st
 
     /// <summary>
     /// Why a listed path would reach outside the folder it is written to (absolute, a drive, a scheme, a step up
-    /// with ".."); null when it stays inside. A list comes from the content server, so this is where its paths
+    /// with "..") or would not name one place on every system (a back-slash, an empty segment, a control
+    /// character); null when it is sound. A list comes from the content server, so this is where its paths
     /// are judged: the update appends them to its folders as they are.
     /// </summary>
     internal static string? UnsafeReason(string? path)
     {
         if (path is null) return "no path";
         if (path.Contains('\0')) return "a NUL character";
+        if (path.Any(char.IsControl)) return "a control character";
         if (path.StartsWith('/') || path.StartsWith('\\') || System.IO.Path.IsPathRooted(path)) return "an absolute path";
         if (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])) return "a drive";
         if (path.Contains("://", StringComparison.Ordinal)) return "a URL";
         if (path.Split('/', '\\').Any(static s => s == "..")) return "\"..\"";
+        // Only "/" separates folders: elsewhere a back-slash is part of a name, and the file would land beside
+        // where the list says; an empty segment names no folder at all.
+        if (path.Contains('\\')) return "a back-slash";
+        if (path.Split('/').Any(static s => s.Length == 0)) return "an empty segment";
         return null;
     }
 

@@ -188,16 +188,65 @@ public class StartupManagerEx : StartupManager
             case 1:
                 long.TryParse(ver, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes);
                 Alert(Txt(5).Replace("()", "(" + SizeText(bytes) + ")", StringComparison.Ordinal), StartUpdate, () => QuitApplication());
-                if (AutoConfirm) ConfirmAlert();
+                if (AutoConfirm) ConfirmAlert(StartUpdate);
                 break;
             case 0:
                 Finish(4);
                 break;
             default:
                 SetTip(Txt(6, "(" + state.ToString(CultureInfo.InvariantCulture) + ")"));
+                // A files.zip attempt that fails is followed by the next; any other failure ends the check.
+                if (!UpdateManager.Instance.IsChecking) OfferRetry(Txt(6) + "(" + state.ToString(CultureInfo.InvariantCulture) + ")：" + CauseText(state));
                 break;
         }
     }
+
+    /// <summary>
+    /// Shows why the check or the patch ended and offers to try again; trying again checks anew, so a release fixed
+    /// on the server meanwhile is what the next patch fetches. Cancelling quits, as the update alert does.
+    /// </summary>
+    void OfferRetry(string text)
+    {
+        ShowProgress(false);
+        SetTip(text);
+        DebugManager.Instance.Log("Startup screen: " + text);
+        Alert(text + RetryText, RetryUpdate, () => QuitApplication());
+        // Confirmed a second later, never from inside the answer it follows: a check that fails at once would
+        // otherwise try again within the same call, for ever.
+        if (AutoConfirm) TimerManager.Instance.AddTimer(RetryTimerId, RetryConfirmDelay, 1, null, () => ConfirmAlert(RetryUpdate), false);
+    }
+
+    const string RetryTimerId = TimerId + " retry";
+    const float RetryConfirmDelay = 1f;
+
+    void RetryUpdate()
+    {
+        DebugManager.Instance.Log("Startup screen: checking for the update again");
+        CheckUpdate();
+    }
+
+    /// <summary>The screen's line for a check's or a patch's failure; built in, as the language file has none.</summary>
+    internal static string CauseText(int code)
+    {
+        var updates = UpdateManager.Instance;
+        var file = updates.LastFaultFile;
+        return code switch
+        {
+            4 => "本地版本文件缺失。",
+            14 => "版本号格式无效。",
+            24 when updates.LastFault == DownloadFault.Missing => "资源服务器上缺少文件 " + file + "。",
+            24 when updates.LastFault == DownloadFault.Mismatch => "资源服务器上的文件 " + file + " 无法使用。",
+            24 => "无法连接资源服务器，请检查网络。",
+            34 => "资源服务器的文件列表无效。",
+            UpdateManager.NotEnoughSpace => "存储空间不足。",
+            64 => "本地文件列表缺失。",
+            UpdateManager.FileMismatch => "资源服务器上的文件 " + file + " 与文件列表不符。",
+            UpdateManager.FileMissing => "资源服务器上缺少文件 " + file + "。",
+            _ => "",
+        };
+    }
+
+    const string RetryText = "点击确定重试。";
 
     /// <summary>
     /// The patch may have replaced files the start-up read before it: the version now in use is read again, and the
@@ -249,6 +298,10 @@ public class StartupManagerEx : StartupManager
             case 9:
                 AfterPatch();
                 Finish(8);
+                break;
+            case UpdateManager.FileMismatch or UpdateManager.FileMissing:
+                // The server's release is at fault: asking again for the same file would bring the same answer.
+                OfferRetry(Txt(9) + "(" + result.ToString(CultureInfo.InvariantCulture) + ")：" + CauseText(result));
                 break;
             default:
                 // A failed download is tried again by the update; the tip says so until it arrives.
@@ -302,12 +355,12 @@ public class StartupManagerEx : StartupManager
         });
     }
 
-    /// <summary>Presses the alert's confirm button, or, without an alert, starts the update at once.</summary>
-    void ConfirmAlert()
+    /// <summary>Presses the alert's confirm button, or, without an alert, does what it would have done.</summary>
+    void ConfirmAlert(Action confirmed)
     {
         DebugManager.Instance.Log("Alert:auto-confirm");
         if (_alert is { IsDestroyed: false } alert && Util.Get<Button>(alert, "Pnl_button/Btn_confrim") is { } confirm) confirm.OnClick.Invoke();
-        else StartUpdate();
+        else confirmed();
     }
 
     // ---- texts and controls ----------------------------------------------------------------------------------

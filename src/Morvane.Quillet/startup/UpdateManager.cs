@@ -14,7 +14,9 @@ namespace Morvane.Quillet;
 /// ver.t or files.zip could not be fetched, 34 files.zip held no files.t or a line of it is malformed,
 /// 44 <see cref="NotEnoughSpace"/>, 64 no local files.t. Codes of the patch: 1 started, 4 a file list is missing or
 /// malformed, 5 downloading, 9 applied, 14 a download attempt failed (downloading goes on) or applying failed,
-/// 44 <see cref="NotEnoughSpace"/>.
+/// 44 <see cref="NotEnoughSpace"/>, 54 <see cref="FileMismatch"/> and 74 <see cref="FileMissing"/> (the patch has
+/// stopped). After a check's code other than 0 and 1, or after 54 and 74, nothing more happens until the caller
+/// checks again: <see cref="LastFault"/> and <see cref="LastFaultFile"/> say why.
 /// </remarks>
 public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
 {
@@ -24,6 +26,12 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     /// check's text argument is then the number of bytes to fetch; the patch downloads nothing.
     /// </summary>
     public const int NotEnoughSpace = 44;
+
+    /// <summary>Status of the patch: a file on the server kept arriving other than its list names (digest or size); the patch has stopped.</summary>
+    public const int FileMismatch = 54;
+
+    /// <summary>Status of the patch: the server kept answering that a listed file is not there (4xx); the patch has stopped.</summary>
+    public const int FileMissing = 74;
 
     /// <summary>Free space left over beyond the patch's own files, in bytes (16 MiB): room for the log and the scripts' saves.</summary>
     public const long SpaceMargin = 16L * 1024 * 1024;
@@ -42,11 +50,24 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     string _tempZipFilesPath = "";
     string _tempFilesPath = "";
     Dictionary<string, string> _localFiles = new();
+    bool _filesZipRetrying;
     string _localVer = "";
     string _remoteVer = "";
 
     /// <summary>The server's version as last fetched; also the "?v=" tag of resource downloads.</summary>
     public string RemoteVer => _remoteVer;
+
+    /// <summary>
+    /// True from <see cref="CheckUpdate"/> until its last answer: a 24 while it is true is one failed attempt at
+    /// files.zip, with more to come.
+    /// </summary>
+    public bool IsChecking { get; private set; }
+
+    /// <summary>What made the last download of the check or the patch fail (the network or the server's file).</summary>
+    public DownloadFault LastFault { get; private set; }
+
+    /// <summary>The listed path of the file that <see cref="LastFault"/> is about.</summary>
+    public string LastFaultFile { get; private set; } = "";
 
     /// <summary>Free bytes on the drive of a folder; replaced by tests.</summary>
     internal Func<string, long> FreeSpace { get; set; } = DriveFreeSpace;
@@ -100,6 +121,17 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     /// <summary>Fetches the server's version and, when it is newer, its file list; reports (state, text) on the main thread.</summary>
     public void CheckUpdate(Action<int, string>? callback)
     {
+        IsChecking = true;
+        LastFault = DownloadFault.None;
+        LastFaultFile = "";
+        var inner = callback;
+        // Every answer but a files.zip attempt that will be followed by another ends the check.
+        callback = (state, text) =>
+        {
+            if (state != 24 || !_filesZipRetrying) IsChecking = false;
+            inner?.Invoke(state, text);
+        };
+        _filesZipRetrying = false;
         if (!CompleteInterruptedApply())
         {
             callback?.Invoke(14, "");
@@ -124,8 +156,9 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         }
         DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteVerPath, 0, _tempVerPath), null,
             _ => OnRemoteVer(callback),
-            _ =>
+            item =>
             {
+                NoteFault(item);
                 DebugManager.Instance.LogError("DoCheckUpdate Error:读取远程版本文件失败！");
                 callback?.Invoke(24, "");
             }, -1, false);
@@ -157,8 +190,16 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         switch (state)
         {
             case 1:
+                // Each failed attempt is reported; the network is waited for, a file the server lacks or cannot
+                // unpack ends the check.
                 DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteFilesPath, 0, _tempZipFilesPath), null,
-                    _ => OnRemoteFiles(callback), _ => callback?.Invoke(24, ""), 0, false);
+                    _ => OnRemoteFiles(callback), item =>
+                    {
+                        NoteFault(item);
+                        _filesZipRetrying = !item.gaveUp;
+                        if (item.gaveUp) DebugManager.Instance.LogError("DoCheckUpdate Error:下载远程比对文件失败！" + FaultText(item.fault));
+                        callback?.Invoke(24, "");
+                    }, 0, false);
                 break;
             case 0:
                 callback?.Invoke(0, _remoteVer);
@@ -280,8 +321,20 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
 
     void DownloadUpdateFiles(List<DownloadItem> downloadList, Action<long, long, DownloadItem>? processCallback, Action<int>? callback)
     {
-        DownloadManager.Instance.BatchDownload(downloadList, processCallback, () =>
+        var downloads = DownloadManager.Instance;
+        var options = new DownloadManager.BatchOptions(downloads.PatchConnections, EndWhenAnItemGivesUp: true, LogEachFile: false);
+        DebugManager.Instance.Log($"DownloadUpdateFiles:{downloadList.Count} files, {downloadList.Sum(i => i.fileSize)} bytes over {options.Connections} connections");
+        downloads.BatchDownload(downloadList, processCallback, () =>
         {
+            // An item the server cannot deliver stopped the batch: nothing is applied, what arrived stays staged.
+            if (downloadList.FirstOrDefault(i => i.gaveUp) is { } failed)
+            {
+                NoteFault(failed);
+                int code = failed.fault == DownloadFault.Missing ? FileMissing : FileMismatch;
+                DebugManager.Instance.LogError("DownloadUpdateFiles Error:" + FaultText(failed.fault) + failed.url);
+                callback?.Invoke(code);
+                return;
+            }
             try
             {
                 File.WriteAllText(_tempPath + ApplyMarker, _remoteVer);
@@ -294,8 +347,21 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                 return;
             }
             callback?.Invoke(9);
-        }, () => callback?.Invoke(14), 0, false);
+        }, () => callback?.Invoke(14), 0, false, options);
     }
+
+    void NoteFault(DownloadItem item)
+    {
+        LastFault = item.fault;
+        LastFaultFile = item.url;
+    }
+
+    static string FaultText(DownloadFault fault) => fault switch
+    {
+        DownloadFault.Missing => "服务器上没有这个文件（4xx）：",
+        DownloadFault.Mismatch => "服务器上的文件与文件列表不符：",
+        _ => "网络错误：",
+    };
 
     /// <summary>
     /// Moves the staged files into place (the staging folder is below the writable folder, so each is a rename),

@@ -155,8 +155,8 @@ public static class ZipUtil
     }
 
     /// <summary>
-    /// Unpacks every entry into <paramref name="_outputPath"/>, in archive order. A file entry's folder must exist or
-    /// come earlier in the archive. An entry that would land outside the output folder stops the unpacking.
+    /// Unpacks every entry into <paramref name="_outputPath"/>, in archive order. A file entry's folders are created
+    /// when the archive has no entries of their own (most zip tools write none). An entry that would land outside the output folder stops the unpacking.
     /// The stream is closed at the end.
     /// </summary>
     public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
@@ -208,6 +208,7 @@ public static class ZipUtil
                 Directory.CreateDirectory(target);
                 continue;
             }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             WriteEntry(zip, entry, target, buffer);
             callback?.OnPostUnzip(entry);
         }

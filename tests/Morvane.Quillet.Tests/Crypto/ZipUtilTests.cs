@@ -188,20 +188,21 @@ public sealed class ZipUtilTests : CryptoTest
     }
 
     [Fact]
-    public void FileEntriesWithoutFolderEntriesNeedTheirFoldersToExist()
+    public void FileEntriesWithoutFolderEntriesGetTheirFolders()
     {
-        var bytes = SystemZip(("files.t", "root file"), ("temp/inner.t", "inner"));
-        // The output folder itself is created; "temp" exists already.
+        var bytes = SystemZip(("files.t", "root file"), ("temp/inner.t", "inner"), ("cfg/deep/er/名字.json", "{}"));
+        // "temp" exists already; the others are made as most zip tools leave them out.
         Directory.CreateDirectory(PathIn("out", "temp"));
         Assert.True(ZipUtil.UnzipFile(bytes, PathIn("out"), null, null));
         Assert.Equal("inner", File.ReadAllText(PathIn("out", "temp", "inner.t")));
-        Assert.Empty(Errors);
+        Assert.Equal("{}", File.ReadAllText(PathIn("out", "cfg", "deep", "er", "名字.json")));
 
         var cb = new UnzipRecorder();
-        Assert.False(ZipUtil.UnzipFile(bytes, PathIn("fresh"), null, cb));
-        Assert.Equal([false], cb.Finished);
-        Assert.Equal("root file", File.ReadAllText(PathIn("fresh", "files.t"))); // entries before the failure stay
-        Assert.Contains(Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.DirectoryNotFoundException", StringComparison.Ordinal));
+        Assert.True(ZipUtil.UnzipFile(bytes, PathIn("fresh"), null, cb));
+        Assert.Equal([true], cb.Finished);
+        Assert.Equal("root file", File.ReadAllText(PathIn("fresh", "files.t")));
+        Assert.Equal("inner", File.ReadAllText(PathIn("fresh", "temp", "inner.t")));
+        Assert.Empty(Errors);
     }
 
     [Theory]

@@ -476,6 +476,139 @@ public sealed class DownloadManagerTests : StartupTest
         if (!right) Assert.Contains(Errors, l => l.Contains("Download Item Error:md5 != " + item.md5 + " " + UrlOf("d.bin"), StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Without a limit only the network is waited for: a file the server lacks or sends wrong is tried a few times
+    /// and then given up, with the cause on the item; a 503 is waited out however often it comes.
+    /// </summary>
+    [Theory]
+    [InlineData("missing", DownloadFault.Missing)]
+    [InlineData("wrong digest", DownloadFault.Mismatch)]
+    [InlineData("unavailable", DownloadFault.None)]
+    public void Without_a_limit_a_file_the_server_cannot_deliver_is_given_up_after_a_few_attempts(string how, DownloadFault fault)
+    {
+        var data = Bytes(2_000);
+        if (how != "missing") Publish("s.bin", data);
+        if (how == "unavailable") Server.Faults.Add(new FaultRule { Path = "/s.bin", Method = "GET", Count = 6, Status = 503 });
+        var item = Item("s.bin");
+        item.md5 = how == "wrong digest" ? Md5("other") : Md5(data);
+        Single(item, maxErrorTime: 0);
+        Assert.True(Pump(() => _calls.Completed.Count == 1 || _calls.Failed.Any(f => f.Item!.gaveUp)));
+        Settle();
+
+        if (fault == DownloadFault.None)
+        {
+            Assert.Equal(6, _calls.Failed.Count);
+            Assert.Equal(data, File.ReadAllBytes(item.localPath));
+            Assert.Equal(DownloadFault.None, item.fault);
+        }
+        else
+        {
+            Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/s.bin").Count);
+            Assert.Equal(Downloads.ServerFaultLimit, _calls.Failed.Count);
+            Assert.True(item.gaveUp);
+            Assert.Equal(fault, item.fault);
+            Assert.False(File.Exists(item.localPath));
+            Assert.False(File.Exists(item.localPath + ".tmp"));
+            Assert.Contains(Errors, l => l.Contains("Download Item Error:gave up after", StringComparison.Ordinal));
+        }
+        // The task has ended either way: its id is back.
+        Assert.Equal(1000, Downloads.TaskIdPool.Count);
+    }
+
+    /// <summary>
+    /// The patch's batch over several connections: every file once and whole, progress ending at the sum; with an
+    /// item the server lacks, the batch takes no further items once it has given up, and completes once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_over_several_connections_fetches_each_file_once_and_ends_at_an_item_given_up(bool oneMissing)
+    {
+        var items = new List<DownloadItem>();
+        for (int i = 0; i < 80; i++)
+        {
+            var data = Bytes(5_000 + i * 300, i);
+            var name = $"p/{i:D2}.bin";
+            if (!(oneMissing && i == 3)) Publish(name, data);
+            items.Add(new DownloadItem(name, data.Length, null) { md5 = Md5(data) });
+        }
+        // Slow answers, so the items after the one given up are still waiting for a connection when it gives up.
+        if (oneMissing) Server.Faults.Add(new FaultRule { Prefix = "/p/", DelayMs = 60 });
+        Downloads.BatchDownload(items, _calls.OnBatchProgress, _calls.OnBatchComplete, _calls.OnBatchError, 0, false,
+            new DownloadManager.BatchOptions(4, EndWhenAnItemGivesUp: true, LogEachFile: false));
+        Assert.True(Pump(() => _calls.BatchCompleted == 1));
+        Settle();
+
+        Assert.Equal(1, _calls.BatchCompleted);
+        Assert.All(RequestedPaths().GroupBy(p => p), g => Assert.True(g.Count() == 1 || g.Key == "/p/03.bin", g.Key));
+        Assert.DoesNotContain(Errors, l => l.Contains("Download Item Start:", StringComparison.Ordinal));
+        if (!oneMissing)
+        {
+            Assert.All(items, i => Assert.True(File.Exists(i.localPath), i.url));
+            Assert.Equal(items.Sum(i => i.fileSize), _calls.Progress[^1].Curr);
+            Assert.Equal(80, RequestedPaths().Count);
+        }
+        else
+        {
+            Assert.True(items[3].gaveUp);
+            Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/p/03.bin").Count);
+            // The four connections had taken a few items each when it gave up; the rest were never asked for.
+            Assert.True(RequestedPaths().Distinct().Count() < 80, string.Join(" ", RequestedPaths()));
+            Assert.Equal(items.Where(i => File.Exists(i.localPath)).Sum(i => i.fileSize), _calls.Progress[^1].Curr);
+        }
+    }
+
+    /// <summary>A chunked answer has no length: the body received is the file, held to the list's size and digest.</summary>
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(50_000, true, true)]
+    [InlineData(49_999, true, false)]
+    [InlineData(50_000, false, false)]
+    public void An_answer_without_a_length_counts_the_body_against_the_listed_size_and_digest(int listedSize, bool rightDigest, bool arrives)
+    {
+        using var chunked = new ChunkedServer(Content);
+        Downloads.SetWebURL(chunked.Url);
+        var data = Bytes(50_000, 7);
+        Publish("c/chunked.bin", data);
+        var item = Item("c/chunked.bin", listedSize);
+        item.md5 = rightDigest ? Md5(data) : Md5("other");
+        Single(item, maxErrorTime: 1);
+        Assert.True(Pump(() => _calls.Completed.Count + _calls.Failed.Count == 1));
+        Settle();
+
+        Assert.Equal(arrives, File.Exists(item.localPath));
+        if (arrives) Assert.Equal(data, File.ReadAllBytes(item.localPath));
+        else Assert.Equal(DownloadFault.Mismatch, item.fault);
+        Assert.Equal(50_000, _calls.Progress[^1].Curr);
+    }
+
+    [Theory]
+    [InlineData("res/ui/a#1.bundle", "res/ui/a%231.bundle")]
+    [InlineData("res/x?y.bundle", "res/x%3Fy.bundle")]
+    [InlineData("res/100%.bundle", "res/100%25.bundle")]
+    [InlineData("res/a+b c.bundle", "res/a%2Bb%20c.bundle")]
+    [InlineData("res/界面/图.bundle", "res/%E7%95%8C%E9%9D%A2/%E5%9B%BE.bundle")]
+    public void Listed_paths_are_escaped_segment_by_segment(string path, string escaped) =>
+        Assert.Equal(escaped, DownloadManager.EscapePath(path));
+
+    [Fact]
+    public void Names_that_need_escaping_reach_the_server_as_the_files_names()
+    {
+        string[] names = ["res/ui/a#1.bundle", "res/x?y.bundle", "res/100%.bundle", "res/a+b c.bundle", "res/界面/图.bundle"];
+        var items = new List<DownloadItem>();
+        for (int i = 0; i < names.Length; i++)
+        {
+            var data = Bytes(1_000 + i, i);
+            Publish(names[i], data);
+            items.Add(new DownloadItem(names[i], data.Length, null) { md5 = Md5(data) });
+        }
+        Batch(items, 1);
+        Assert.True(Pump(() => _calls.BatchCompleted == 1));
+        Settle();
+        Assert.Equal(0, _calls.BatchFailed);
+        foreach (var name in names) Assert.Equal(File.ReadAllBytes(Path.Combine(Content, name)), File.ReadAllBytes(Path.Combine(Save, name)));
+    }
+
     [Fact]
     public void The_length_probe_answers_the_files_size_or_0_with_its_error()
     {

@@ -115,8 +115,11 @@ public sealed partial class StartupExecutableTests
         // The tap came when the alert showed; the patch followed it, and Main ran the release's scripts.
         int tap = output.IndexOf("Tap: Btn_confrim at (", StringComparison.Ordinal);
         Assert.True(tap >= 0, output);
-        Assert.DoesNotContain("Download Item Start:" + server.CdnUrl + Logo, output[..tap]);
-        Assert.Contains("Download Item Success:" + server.CdnUrl + Logo, output[tap..]);
+        // The patch logs one line as it starts, none per file.
+        Assert.DoesNotContain("DownloadUpdateFiles:", output[..tap]);
+        Assert.Contains("DownloadUpdateFiles:", output[tap..]);
+        Assert.DoesNotContain("Download Item Success:" + server.CdnUrl + Logo, output);
+        Assert.Contains(server.Requests, r => r is { Method: "GET", Path: Logo, Outcome: "ok" });
         Assert.Contains(NewScriptsMarker, output[tap..]);
         AssertReleaseApplied(content, package, persistent);
     }

@@ -180,27 +180,40 @@ public sealed class StartupScreenTests : StartupSequenceTest
         Assert.NotNull(Res.Manifest);
     }
 
-    public static TheoryData<string, Action<StartupScreenTests>> CheckFaults => new()
+    public static TheoryData<string, Action<StartupScreenTests>, Action<StartupScreenTests>> CheckFaults => new()
     {
-        { "T6(44)", t => t.Updates.FreeSpace = _ => 0 },
-        { "T6(24)", t => t.Server.Faults.Add(new FaultRule { Path = "/ver.t", Status = 404 }) },
-        { "T6(14)", t => t.Publish("ver.t", "1.x.0") },
+        { "T6(44)", t => t.Updates.FreeSpace = _ => 0, t => t.Updates.FreeSpace = _ => long.MaxValue },
+        { "T6(24)", t => t.Server.Faults.Add(new FaultRule { Path = "/ver.t", Status = 404 }), t => t.Server.Faults.Clear() },
+        { "T6(14)", t => t.Publish("ver.t", "1.x.0"), t => t.Publish("ver.t", "1.0.1") },
     };
 
+    /// <summary>
+    /// A check that fails shows text 6 with its code and why, and waits on an alert whose confirm checks again: once
+    /// the fault is gone, the update is offered.
+    /// </summary>
     [Theory]
     [MemberData(nameof(CheckFaults))]
-    public void A_failed_check_shows_text_6_with_its_code_and_the_start_waits_there(string tip, Action<StartupScreenTests> fault)
+    public void A_failed_check_shows_text_6_with_its_code_and_offers_to_check_again(string tip, Action<StartupScreenTests> fault, Action<StartupScreenTests> mend)
     {
         var package = ScreenPackage(RemoteConfig);
         NewerRelease(package);
         fault(this);
         var screen = Start(RuntimePlatform.Android, package);
-        var tips = Watch(screen, () => screen.Tip!.Value == tip);
+        var tips = Watch(screen, () => screen.Tip!.Value.StartsWith(tip, StringComparison.Ordinal));
         Frames(120);
-        Assert.Equal(tip, screen.Tip!.Value);
-        Assert.Null(Alert);
+        Assert.StartsWith(tip + "：", screen.Tip!.Value);
+        Assert.True(screen.Tip!.Value.Length > tip.Length + 2, "no cause is named: " + screen.Tip!.Value);
+        Assert.True(Alert is { ActiveSelf: true }, "no retry is offered");
+        Assert.Contains(tip, Util.Get<Text>(Alert!, "Txt_Fix_content")!.Value);
         Assert.Equal(0, _completed);
         Assert.DoesNotContain("T4", tips);
+
+        int asked = RequestsFor("/ver.t").Count;
+        mend(this);
+        Press(Alert!, "Btn_confrim");
+        Assert.True(Pump(() => Alert is { ActiveSelf: true } alert && Util.Get<Text>(alert, "Txt_Fix_content")!.Value.StartsWith("T5", StringComparison.Ordinal)),
+            "the update was not offered after the retry: " + screen.Tip!.Value);
+        Assert.True(RequestsFor("/ver.t").Count > asked, "the retry did not fetch ver.t again");
     }
 
     [Fact]

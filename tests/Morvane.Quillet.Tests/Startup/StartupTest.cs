@@ -43,6 +43,7 @@ public abstract class StartupTest : QuilletTest
         // Short waits between attempts keep the retry tests quick; what is checked is the count, not the time.
         Downloads.RetryDelay = 20;
         Downloads.ReportedRetryDelay = 20;
+        Downloads.MaxRetryDelay = 160;
         Downloads.SetWebURL(Server.CdnUrl);
         Updates = root.AddComponent<UpdateManager>();
         Updates.Init();

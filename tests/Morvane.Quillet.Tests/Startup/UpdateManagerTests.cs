@@ -22,7 +22,8 @@ public sealed class UpdateManagerTests : StartupTest
     void Patch()
     {
         StartPatch();
-        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace) || _patch.Count(r => r == 14) > 20), "the patch never ended");
+        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace or UpdateManager.FileMismatch or UpdateManager.FileMissing)
+            || _patch.Count(r => r == 14) > 20), "the patch never ended");
     }
 
     /// <summary>The server's version, its files and its list (flag per file).</summary>
@@ -161,7 +162,8 @@ public sealed class UpdateManagerTests : StartupTest
         Patch();
 
         Assert.Equal(new[] { 1, 5, 9 }, _patch);
-        Assert.Equal(new[] { "/res/changed.bundle", "/res/optional2.bundle", "/top.txt" }, ResourceGets());
+        // The patch fetches over several connections at once: each file once, in no fixed order.
+        Assert.Equal(new[] { "/res/changed.bundle", "/res/optional2.bundle", "/top.txt" }, ResourceGets().Order(StringComparer.Ordinal));
         Assert.All(_progress, p => Assert.Equal(expected, p.Total));
         Assert.Equal(expected, _progress[^1].Curr);
         Assert.Equal("new changed", ReadLocal("res/changed.bundle"));
@@ -264,31 +266,76 @@ public sealed class UpdateManagerTests : StartupTest
         Release("1.0.1", ("res/a.bundle", "a", "0"));
         Local("1.0.0");
         Server.Faults.Add(new FaultRule { Path = "/files.zip", Count = 2, Status = 500 });
-        Updates.CheckUpdate((s, v) => _checks.Add((s, v)));
+        // Each failure but the last answer leaves the check running.
+        Updates.CheckUpdate((s, v) => _checks.Add((s, v, Updates.IsChecking) switch { (24, _, true) or (1, _, false) => (s, v), _ => (-1, "") }));
         Assert.True(Pump(() => _checks.Any(c => c.State == 1)));
         Assert.Equal(new[] { (24, ""), (24, ""), (1, "1") }, _checks);
+        Assert.False(Updates.IsChecking);
     }
 
-    [Fact]
-    public void A_downloaded_file_without_the_lists_digest_is_not_staged_and_is_fetched_again()
+    /// <summary>
+    /// A file the server sends wrong or lacks is tried a few times (each failure reported as 14), then the patch stops
+    /// with its own code, nothing applied and nothing wrong staged; once the release is fixed, a new check and patch
+    /// bring it in.
+    /// </summary>
+    [Theory]
+    [InlineData("tampered", UpdateManager.FileMismatch, DownloadFault.Mismatch)]
+    [InlineData("missing", UpdateManager.FileMissing, DownloadFault.Missing)]
+    public void A_file_the_server_cannot_deliver_stops_the_patch_with_its_cause_and_a_new_check_recovers(string how, int code, DownloadFault fault)
     {
-        Release("1.0.1", ("res/a.bundle", "the right content", "0"));
+        Release("1.0.1", ("res/a.bundle", "the right content", "0"), ("res/b.bundle", "b", "0"));
         Local("1.0.0");
-        Publish("res/a.bundle", "tampered content!");
+        if (how == "tampered") Publish("res/a.bundle", "tampered content!");
+        else File.Delete(Path.Combine(Content, "res/a.bundle"));
         Assert.Equal(1, Check().State);
 
-        StartPatch();
-        Assert.True(Pump(() => _patch.Contains(14)));
-        Assert.Equal(new[] { 1, 5, 14 }, _patch.Take(3));
+        Patch();
+        Assert.Equal(code, _patch[^1]);
+        Assert.Equal(new[] { 1, 5 }, _patch.Take(2));
+        Assert.Equal(Downloads.ServerFaultLimit, _patch.Count(r => r == 14));
+        Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/res/a.bundle").Count);
+        Assert.Equal((fault, "res/a.bundle"), (Updates.LastFault, Updates.LastFaultFile));
         Assert.False(LocalExists("temp/res/a.bundle"));
         Assert.False(LocalExists("temp/res/a.bundle.tmp"));
         Assert.False(LocalExists("res/a.bundle"));
-        Assert.Contains(Errors, l => l.Contains("Download Item Error:md5 != " + Md5("the right content"), StringComparison.Ordinal));
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.Contains(Errors, l => l.Contains("DownloadUpdateFiles Error:", StringComparison.Ordinal) && l.EndsWith("res/a.bundle", StringComparison.Ordinal));
 
         Publish("res/a.bundle", "the right content");
-        Assert.True(Pump(() => _patch.Contains(9)));
+        Assert.Equal(1, Check().State);
+        _patch.Clear();
+        Patch();
+        Assert.Equal(9, _patch[^1]);
         Assert.Equal("the right content", ReadLocal("res/a.bundle"));
+        Assert.Equal("b", ReadLocal("res/b.bundle"));
         Assert.Equal("1.0.1", ReadLocal("ver.t"));
+    }
+
+    [Fact]
+    public void A_files_zip_the_server_lacks_ends_the_check_with_24_after_a_few_attempts()
+    {
+        Publish("ver.t", "1.0.1");
+        Local("1.0.0");
+        Updates.CheckUpdate((s, v) => _checks.Add((s, v)));
+        Assert.True(Pump(() => !Updates.IsChecking));
+        Assert.Equal((24, ""), _checks[^1]);
+        Assert.Equal(DownloadFault.Missing, Updates.LastFault);
+        Settle();
+        Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/files.zip").Count);
+        Assert.Equal(Downloads.ServerFaultLimit, _checks.Count);
+    }
+
+    [Fact]
+    public void A_listed_path_with_back_slashes_ends_the_check_with_34_and_is_never_fetched()
+    {
+        Publish("ver.t", "1.0.1");
+        Publish("res/bs/y.bundle", "y");
+        PublishFileList(Line("res/ok.bundle", "ok"), Line("res\\bs\\y.bundle", "y"));
+        Local("1.0.0");
+        Assert.Equal((34, ""), Check());
+        Assert.False(Updates.IsChecking);
+        Assert.DoesNotContain(Server.Requests, r => r.Path.Contains("bs", StringComparison.Ordinal) || r.Path.Contains("ok", StringComparison.Ordinal));
+        Assert.Contains(Errors, l => l.Contains("res\\bs\\y.bundle", StringComparison.Ordinal));
     }
 
     [Theory]
