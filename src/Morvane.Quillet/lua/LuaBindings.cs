@@ -68,6 +68,10 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
     "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
     "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]
+// Sound and video: the music and effects manager, and the players scripts make for videos.
+[assembly: LuaExposeType(typeof(AudioManager), Members = new[] { "Instance", "Init", "Dispose", "Play", "Stop", "SetVolume", "GetVolume",
+    "PlayEffect", "StopEffect", "SetEffectVolume", "GetEffectVolume" })]
+[assembly: LuaExposeType(typeof(VideoPlayerEx), Members = new[] { "New", "Init", "Play", "Pause", "Stop", "SetVolume", "Dispose" })]
 
 namespace Morvane.Quillet
 {
