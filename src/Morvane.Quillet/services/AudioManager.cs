@@ -64,6 +64,9 @@ public class AudioManager : ComponentSingleton<AudioManager>, IManager
 
     internal AudioSource? BgSource => _bgSource;
 
+    /// <summary>Whether a file is still being loaded for the music or an effect.</summary>
+    internal bool IsLoading => _bgLoad.Routine is { IsDone: false } || _effectLoad.Routine is { IsDone: false };
+
     internal AudioSource? EffectSource => _effectSource;
 
     /// <summary>
