@@ -71,7 +71,8 @@ using Morvane.Quillet;
 // Sound and video: the music and effects manager, and the players scripts make for videos.
 [assembly: LuaExposeType(typeof(AudioManager), Members = new[] { "Instance", "Init", "Dispose", "Play", "Stop", "SetVolume", "GetVolume",
     "PlayEffect", "StopEffect", "SetEffectVolume", "GetEffectVolume" })]
-[assembly: LuaExposeType(typeof(VideoPlayerEx), Members = new[] { "New", "Init", "Play", "Pause", "Stop", "SetVolume", "Dispose" })]
+// New is VideoPlayerExLua's: the player's own object comes with it, which the component's constructor cannot make.
+[assembly: LuaExposeType(typeof(VideoPlayerEx), Members = new[] { "Init", "Play", "Pause", "Stop", "SetVolume", "Dispose" })]
 
 namespace Morvane.Quillet
 {
@@ -80,6 +81,13 @@ namespace Morvane.Quillet
     public static class GameEventArgsLua
     {
         public static GameEventArgs New(string id, object? data = null) => new ScriptEventArgs(id, data);
+    }
+
+    /// <summary>The scripts' way to make a video player: on an object of its own, as <see cref="VideoPlayerEx.New"/>.</summary>
+    [LuaExtend(typeof(VideoPlayerEx))]
+    public static class VideoPlayerExLua
+    {
+        public static VideoPlayerEx New() => VideoPlayerEx.New();
     }
 
     /// <summary>The forms of <see cref="Util"/> members that take what a script has instead of a C# type.</summary>

@@ -49,6 +49,8 @@ public class ExposedMembersWalkTests : LuaHostTest
         "EventManager: Instance Init Dispose AddEventListener RemoveEventListener Dispatch ClearAllEvent SetReturnDelegate",
         "GameEventArgs: New",
         "TimerManager: Instance Init Dispose AddTimer RemoveTimer GetTimer",
+        "AudioManager: Instance Init Dispose Play Stop SetVolume GetVolume PlayEffect StopEffect SetEffectVolume GetEffectVolume",
+        "VideoPlayerEx: New Init Play Pause Stop SetVolume Dispose",
         "ScriptTimer: New Dispose",
         "Util: ReadInt ReadShort ReadFloat ReadString SliceBytes ToUnixTime ReadTxtFile ReadFile GetFileMd5 CopyDirectory RemoveDirectory HexToColor Child Peer FindChild GetScreenSize WorldToScenePosition SceneToWorldPosition ClearMemory GoGC ClearEvents",
     ];
