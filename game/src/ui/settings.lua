@@ -1,11 +1,12 @@
 -- The settings popup: music and effect switches with their volumes. Every change is saved at once in the
--- store, so it is there after a restart; the audio manager reads the same keys when it plays.
+-- store, so it is there after a restart, and goes to the audio manager at once (common/sound), so it is heard.
 local Store = require("common/store")
 local Tips = require("common/tips")
 
 local Settings = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local Event = require("common/event")
 local CLICK, TOGGLE, SLIDER = Event.CLICK, Event.TOGGLE, Event.SLIDER
 
@@ -32,21 +33,26 @@ function Settings.New()
             local slider = view:GetChild(c.slider)
             mgr:AddEvent(view.Id, TOGGLE, toggle, function(_, on)
                 Store.SetFlag(c.on, on)
+                Sound.Apply()
+                -- A switch clicks like a button (and a switched-on effect channel is heard at once).
+                Sound.Click()
                 self:Show(c)
             end)
             mgr:AddEvent(view.Id, SLIDER, slider, function(_, value)
                 Store.Set(c.volume, math.floor(value * 100 + 0.5))
+                Sound.Apply()
                 self:Show(c)
             end)
         end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_reset"), function()
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_reset"), Sound.OnClick(function()
             Store.Reset(Settings.Keys)
+            Sound.Apply()
             self:Load()
             Tips.Show("已恢复默认设置")
-        end)
+        end))
         local close = function() mgr:RemovePopup("Settings") end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), close)
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), close)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), Sound.OnClick(close))
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), Sound.OnClick(close))
         self:Load()
     end
 
