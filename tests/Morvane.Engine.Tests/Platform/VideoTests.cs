@@ -108,19 +108,25 @@ public sealed class VideoTests : EngineTest
         Assert.Equal(3, player.Frame);
     }
 
-    [Fact]
-    public void LoopingStartsOverAndTheSoundTrackGoesToTheAudioSource()
+    /// <summary>A player of the file whose sound goes to an audio source on the same object; neither starts on its own.</summary>
+    static (VideoPlayer Player, AudioSource Audio) WithSound(string path)
     {
-        var path = WriteFile("loop.avi", AviFixture.Write(frames: 3, fps: 10, audioChannels: 1, audioRate: 8000));
         var go = new GameObject("video");
         var audio = go.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;
         var player = go.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
-        player.IsLooping = true;
         player.TargetAudioSource = audio;
-        player.RenderMode = VideoRenderMode.CameraNearPlane;
         player.Url = path;
+        return (player, audio);
+    }
+
+    [Fact]
+    public void LoopingStartsOverAndTheSoundTrackGoesToTheAudioSource()
+    {
+        var (player, audio) = WithSound(WriteFile("loop.avi", AviFixture.Write(frames: 3, fps: 10, audioChannels: 1, audioRate: 8000)));
+        player.IsLooping = true;
+        player.RenderMode = VideoRenderMode.CameraNearPlane;
         int ends = 0;
         player.LoopPointReached += _ => ends++;
         player.Play();
@@ -158,13 +164,7 @@ public sealed class VideoTests : EngineTest
         // The second picture's JPEG start marker is gone: the reader still indexes it, the decoder refuses it.
         int second = IndexOf(bytes, "00dc"u8.ToArray(), IndexOf(bytes, "00dc"u8.ToArray(), 0) + 1);
         bytes[second + 8] = 0;
-        var go = new GameObject("video");
-        var audio = go.AddComponent<AudioSource>();
-        audio.PlayOnAwake = false;
-        var player = go.AddComponent<VideoPlayer>();
-        player.PlayOnAwake = false;
-        player.TargetAudioSource = audio;
-        player.Url = WriteFile("damaged.avi", bytes);
+        var (player, audio) = WithSound(WriteFile("damaged.avi", bytes));
         var events = new List<string>();
         player.ErrorReceived += (_, m) => events.Add("error " + m);
         player.LoopPointReached += _ => events.Add("end");

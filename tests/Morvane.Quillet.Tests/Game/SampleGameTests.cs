@@ -54,6 +54,17 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
     static void Until(Func<bool> condition, string what) =>
         Assert.True(EngineHost.StepUntil(condition, TimeSpan.FromSeconds(60)), "the game never got to: " + what);
 
+    /// <summary>A new process on the same store and folders: the engine and the runtime start afresh.</summary>
+    void Restart()
+    {
+        EngineHost.Shutdown();
+        ResetRuntime();
+        StoredSettings.Reload();
+        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        ClearLog();
+    }
+
     /// <summary>Starts the executable's first scene and waits for the login window.</summary>
     static BaseUI StartGame()
     {
@@ -361,12 +372,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.EndsWith("online: 无法连接到服务器（代码 34）", Assert.Single(Warnings));
 
         // ---- a restart: what the player chose is still there, and the guide does not come back ----
-        EngineHost.Shutdown();
-        ResetRuntime();
-        StoredSettings.Reload();
-        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        ClearLog();
+        Restart();
 
         login = StartGame();
         Assert.Equal("星河旅人", login.GetChild("Input_account")!.GetComponent<InputField>()!.Text);
@@ -416,12 +422,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal("bgm_login.ogg", Audio.BgURL);
         Assert.Empty(ErrorsButConnectFailed());
 
-        EngineHost.Shutdown();
-        ResetRuntime();
-        StoredSettings.Reload();
-        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        ClearLog();
+        Restart();
         StartGame();
         Assert.DoesNotContain(Infos, l => l.Contains("intro playing"));
         Assert.Empty(ErrorsButConnectFailed());
