@@ -123,10 +123,15 @@ public sealed class PackageTreeTests(SamplePackage pkg) : PackTest, IClassFixtur
             Assert.Contains(buf.Take(n), s => Math.Abs(s) > 0.05f);
         }
         var avi = AviFile.Parse(File.ReadAllBytes(P("res/avi/intro.avi")));
-        Assert.Equal((320, 180, 20), (avi.Width, avi.Height, avi.FrameCount));
-        Assert.Equal(10f, avi.FrameRate);
-        var frame = StbImageSharp.ImageResult.FromMemory(avi.Frame(19).ToArray());
-        Assert.Equal((320, 180), (frame.Width, frame.Height));
+        Assert.Equal((640, 360, 47), (avi.Width, avi.Height, avi.FrameCount));
+        Assert.Equal(12f, avi.FrameRate);
+        var frame = StbImageSharp.ImageResult.FromMemory(avi.Frame(46).ToArray());
+        Assert.Equal((640, 360), (frame.Width, frame.Height));
+        // The sound recipe without a duration of its own lasts as long as the pictures, in 16-bit stereo.
+        Assert.Equal((2, 22050, 16), (avi.AudioChannels, avi.AudioRate, avi.AudioBits));
+        Assert.Equal(avi.Length, avi.AudioSamples.Length / 2 / 22050f, 2);
+        Assert.Contains(avi.AudioSamples, s => Math.Abs(s) > 0.05f);
+        Assert.False(avi.Truncated);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 -- A switch for looking at one screen without playing up to it: VANTORO_SHOW names the screen
--- (login, loading, hall, bag, settings, notice, task, guide, city). Unset, the game waits for the player.
+-- (intro, login, loading, hall, bag, settings, notice, task, guide, city). Unset, the game waits for the player.
+-- "intro" plays the first-run intro video even when it was seen, then stops at the login.
 local Debug = {}
 
 local show = os.getenv("VANTORO_SHOW") or ""
@@ -12,7 +13,7 @@ end
 --- Whether the switch asks the game to go past the login by itself: online when a game server answers, offline
 --- without any alert when none does.
 function Debug.PastLogin()
-    return show ~= "" and show ~= "login"
+    return show ~= "" and show ~= "login" and show ~= "intro"
 end
 
 --- The account the switch logs in with when none is stored: VANTORO_NAME, or 测试勇者.

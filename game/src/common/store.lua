@@ -13,6 +13,7 @@ local defaults = {
     ["settings.music_volume"] = "80",
     ["settings.effect_volume"] = "80",
     ["guide.bag_done"] = "0",
+    ["intro.seen"] = "0",
 }
 
 function Store.Get(key)

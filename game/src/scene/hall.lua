@@ -5,6 +5,7 @@ local Loading = require("scene/loading")
 local Hall = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 
 -- The hall's own bundles, loaded behind the loading scene; the popups load theirs when they open.
 Hall.Preload = { "font/text", "ui/common", "ui/scenebg", "ui/items", "prefabs/hall" }
@@ -14,6 +15,7 @@ local HallScene = {}
 function HallScene:OnAwake(scene)
     DebugManager.Instance:Log("hall scene awake")
     mgr:AddUI("HallUI", "prefabs/hall", "HallUI", require("ui/hall").New())
+    Sound.Music(Sound.HALL)
 end
 
 --- Back to the hall from another scene of the game (the player stays logged in).

@@ -3,6 +3,7 @@
 local Login = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 
 -- What the scene file and its window draw from.
 Login.Preload = { "font/text", "ui/common", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" }
@@ -19,6 +20,7 @@ function LoginScene:OnAwake(scene)
         version:GetComponent("Text").Value = text
     end
     mgr:AddUI("LoginUI", "prefabs/login", "LoginUI", require("ui/login").New())
+    Sound.Music(Sound.LOGIN)
 end
 
 function Login.Enter()

@@ -8,6 +8,7 @@ local Tips = require("common/tips")
 local Bag = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 local ROW_HEIGHT, PULL = 96, 60
 local LIST_ID = "BagList"
@@ -28,7 +29,7 @@ function Bag.New()
         self.view = view
         self.count = view:GetChild("Txt_count"):GetComponent("Text")
         self.coins = view:GetChild("Txt_coins"):GetComponent("Text")
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), function() mgr:RemovePopup("Bag") end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), Sound.OnClick(function() mgr:RemovePopup("Bag") end))
         Player.Listen("bag", function() self:RefreshHeader() end)
 
         self.list = UITableView.CreateTableView(view:GetChild("Scroll_items"), ROW_HEIGHT, PULL, true)
@@ -50,7 +51,7 @@ function Bag.New()
         if item == nil then return end
         if isNew then
             -- One registration per row object; the cell moves it along as the row shows other items.
-            cell:AddClickEvent(self.view.Id, LIST_ID, "Btn_action", function() self:OnAction(cell.CellIndex) end)
+            cell:AddClickEvent(self.view.Id, LIST_ID, "Btn_action", Sound.OnClick(function() self:OnAction(cell.CellIndex) end))
         end
         cell:GetChild("Img_icon"):GetComponent("Image").Sprite = Sprite("ui/items", item.icon)
         cell:GetChild("Txt_name"):GetComponent("Text").Value = item.name

@@ -7,6 +7,7 @@ local Tips = require("common/tips")
 local ChatUI = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 local ID = "ChatModule"
 local ONLINE = { R = 0.45, G = 0.85, B = 0.45, A = 1 }
@@ -29,7 +30,7 @@ function ChatUI.New()
         self.content = view:GetChild("Content").Transform
         self.row = view:GetChild("Txt_line")
         self.rows = {}
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_send"), function() self:Send() end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_send"), Sound.OnClick(function() self:Send() end))
         for _, line in ipairs(Chat.Lines()) do self:AddRow(line) end
         Chat.Listen("panel", function(line) self:AddRow(line) end)
         Online.Listen("chat", function() self:ShowState() end)

@@ -9,6 +9,7 @@ local Tips = require("common/tips")
 local HallUI = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 
 -- Menu buttons shrink a little while pressed.
@@ -44,7 +45,7 @@ function HallUI.New()
         for name, fn in pairs(open) do
             local go = view:GetChild(name)
             PressEffect(go)
-            mgr:AddEvent(view.Id, CLICK, go, fn)
+            mgr:AddEvent(view.Id, CLICK, go, Sound.OnClick(fn))
         end
         require("ui/chat").Open(view:GetChild("Node_chat"))
     end

@@ -9,6 +9,7 @@ local Debug = require("common/debug")
 local LoginUI = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 
 local Event = require("common/event")
 local CLICK, INPUT_END, DROPDOWN = Event.CLICK, Event.INPUT_END, Event.DROPDOWN
@@ -44,7 +45,7 @@ function LoginUI.New()
         mgr:AddEvent(view.Id, DROPDOWN, view:GetChild("Drop_server"), function(_, value)
             DebugManager.Instance:Log("server chosen: " .. self:ServerName())
         end)
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_enter"), function() self:Enter() end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_enter"), Sound.OnClick(function() self:Enter() end))
     end
 
     function self:OnStart()

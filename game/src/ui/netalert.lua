@@ -3,6 +3,7 @@
 local NetAlert = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 local ID = "NetAlert"
 
@@ -52,8 +53,8 @@ function NetAlert.New()
         view = v
         DebugManager.Instance:Log("net alert: " .. wanted.reason)
         Fill()
-        mgr:AddEvent(v.Id, CLICK, v:GetChild("Btn_retry"), function() Answer("retry") end)
-        mgr:AddEvent(v.Id, CLICK, v:GetChild("Btn_offline"), function() Answer("offline") end)
+        mgr:AddEvent(v.Id, CLICK, v:GetChild("Btn_retry"), Sound.OnClick(function() Answer("retry") end))
+        mgr:AddEvent(v.Id, CLICK, v:GetChild("Btn_offline"), Sound.OnClick(function() Answer("offline") end))
     end
     function self:OnDestroy()
         if view == self.view then view = nil end

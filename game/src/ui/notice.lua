@@ -2,6 +2,7 @@
 local Notice = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 
 Notice.Title = "系统公告"
@@ -25,7 +26,7 @@ function Notice.New()
         view:GetChild("Txt_title"):GetComponent("Text").Value = Notice.Title
         view:GetChild("Txt_content"):GetComponent("Text").Value = Notice.Text
         view:GetChild("Txt_date"):GetComponent("Text").Value = Notice.Date
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), function() mgr:RemoveSysPopup("Notice") end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), Sound.OnClick(function() mgr:RemoveSysPopup("Notice") end))
     end
     function self:OnDestroy()
         DebugManager.Instance:Log("notice closed")

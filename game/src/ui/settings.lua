@@ -1,5 +1,5 @@
 -- The settings popup: music and effect switches with their volumes. Every change is saved at once in the
--- store, so it is there after a restart; the audio manager reads the same keys when it plays.
+-- store, so it is there after a restart, and goes to the audio manager at once (common/sound), so it is heard.
 -- Below them: a line about the device and a share button, both answered by the native side (common/platform).
 local Store = require("common/store")
 local Tips = require("common/tips")
@@ -8,6 +8,7 @@ local Platform = require("common/platform")
 local Settings = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local Event = require("common/event")
 local CLICK, TOGGLE, SLIDER = Event.CLICK, Event.TOGGLE, Event.SLIDER
 
@@ -39,24 +40,29 @@ function Settings.New()
             local slider = view:GetChild(c.slider)
             mgr:AddEvent(view.Id, TOGGLE, toggle, function(_, on)
                 Store.SetFlag(c.on, on)
+                Sound.Apply()
+                -- A switch clicks like a button (and a switched-on effect channel is heard at once).
+                Sound.Click()
                 self:Show(c)
             end)
             mgr:AddEvent(view.Id, SLIDER, slider, function(_, value)
                 Store.Set(c.volume, math.floor(value * 100 + 0.5))
+                Sound.Apply()
                 self:Show(c)
             end)
         end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_reset"), function()
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_reset"), Sound.OnClick(function()
             Store.Reset(Settings.Keys)
+            Sound.Apply()
             self:Load()
             Tips.Show("已恢复默认设置")
-        end)
+        end))
         Tips.SetY(TIP_Y)
         self:ShowDevice()
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_share"), function() self:Share() end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_share"), Sound.OnClick(function() self:Share() end))
         local close = function() mgr:RemovePopup("Settings") end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), close)
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), close)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), Sound.OnClick(close))
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), Sound.OnClick(close))
         self:Load()
     end
 

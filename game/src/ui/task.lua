@@ -6,6 +6,7 @@ local Tips = require("common/tips")
 local Task = {}
 
 local mgr = SceneManager.Instance
+local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 local ID = "TaskModule"
 local REWARD = 100
@@ -33,9 +34,9 @@ function Task.New()
         DebugManager.Instance:Log("task panel open")
         self.view = view
         for _, t in ipairs(TASKS) do
-            mgr:AddEvent(view.Id, CLICK, view:GetChild(t.key .. "_Btn_claim"), function() self:Claim(t) end)
+            mgr:AddEvent(view.Id, CLICK, view:GetChild(t.key .. "_Btn_claim"), Sound.OnClick(function() self:Claim(t) end))
         end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), function() mgr:RemoveModule(ID) end)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), Sound.OnClick(function() mgr:RemoveModule(ID) end))
         Player.Listen("task", function() self:Refresh() end)
         self:Refresh()
     end

@@ -83,6 +83,12 @@ public class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// Where the device is in the main clip, by its own clock (seconds); null when no device plays it (silent runs,
+    /// decoded clips). <see cref="Time"/> follows the frame clock either way.
+    /// </summary>
+    public float? DeviceTime => _playing ? _voice?.Played : null;
+
     float Gain(float scale) => _mute ? 0f : _volume * scale;
 
     void ApplyVolume()

@@ -34,4 +34,7 @@ public interface IAudioVoice : IDisposable
 
     /// <summary>Called once a frame while the voice lives: feeds a stream, restarts a looping sound.</summary>
     void Update();
+
+    /// <summary>Seconds of the clip the device has played (its own clock); null when the voice cannot tell.</summary>
+    float? Played => null;
 }

@@ -22,6 +22,8 @@ public enum VideoAspectRatio { FitVertically, FitHorizontally, FitInside, FitOut
 /// </summary>
 public class VideoPlayer : Component
 {
+    static readonly List<VideoPlayer> s_enabled = new();
+
     AviFile? _avi;
     UrlRequest? _loading;
     string _url = "";
@@ -29,7 +31,11 @@ public class VideoPlayer : Component
     float _time;
     int _shownFrame = -1;
     int _startFrame = -1;
+    // From the start of playing until Stop: the picture stays on its camera plane, the last frame after the end.
+    bool _showing;
     AudioClip? _soundTrack;
+
+    internal static List<VideoPlayer> EnabledList => s_enabled;
 
     /// <summary>The video's location: a path, file://, jar:file:// or http(s):// URL. Changing it stops the player.</summary>
     public string Url
@@ -73,6 +79,9 @@ public class VideoPlayer : Component
 
     /// <summary>The picture now shown (rows from the top, as every texture); null until the first frame.</summary>
     public Texture2D? Texture { get; private set; }
+
+    /// <summary>The picture a camera plane shows: the current frame from the start of playing (the last one once the end is reached) until <see cref="Stop"/>.</summary>
+    internal Texture2D? ShownPicture => _showing && _shownFrame >= 0 ? Texture : null;
 
     public event Action<VideoPlayer>? Prepared;
     public event Action<VideoPlayer>? Started;
@@ -132,9 +141,10 @@ public class VideoPlayer : Component
         _playRequested = false;
         IsPlaying = true;
         IsPaused = false;
+        _showing = true;
         _time = 0;
         _startFrame = Engine.Time.FrameCount;
-        ShowFrame(0);
+        if (!ShowFrame(0)) return;
         StartSound();
         Raise(Started);
     }
@@ -158,9 +168,15 @@ public class VideoPlayer : Component
     public void Stop()
     {
         _playRequested = false;
+        _showing = false;
         if (!IsPlaying) return;
         IsPlaying = IsPaused = false;
         _time = 0;
+        StopSound();
+    }
+
+    void StopSound()
+    {
         if (_soundTrack is not null && TargetAudioSource is { } src && ReferenceEquals(src.Clip, _soundTrack)) src.Stop();
     }
 
@@ -181,7 +197,7 @@ public class VideoPlayer : Component
             {
                 _time %= _avi.Length;
                 index = Math.Min((int)(_time * _avi.FrameRate + 1e-4f), _avi.FrameCount - 1);
-                ShowFrame(index);
+                if (!ShowFrame(index)) return;
                 StartSound();
                 Raise(LoopPointReached);
                 return;
@@ -194,16 +210,18 @@ public class VideoPlayer : Component
         if (index != _shownFrame) ShowFrame(index);
     }
 
-    void ShowFrame(int index)
+    /// <summary>Decodes and shows a frame; false (playing stopped, the error raised) when it is not a readable JPEG.</summary>
+    bool ShowFrame(int index)
     {
-        if (_avi is null) return;
+        if (_avi is null) return false;
         ImageResult image;
         try { image = ImageResult.FromMemory(_avi.Frame(index).ToArray(), ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
-            IsPlaying = false;
+            IsPlaying = IsPaused = false;
+            StopSound();
             Fail($"Frame {index} of {_url} is not a readable JPEG ({e.Message})");
-            return;
+            return false;
         }
         if (Texture is null || Texture.Width != image.Width || Texture.Height != image.Height)
         {
@@ -213,6 +231,7 @@ public class VideoPlayer : Component
         image.Data.CopyTo(Texture.Pixels, 0);
         Texture.Apply();
         _shownFrame = index;
+        return true;
     }
 
     void Fail(string message)
@@ -244,10 +263,17 @@ public class VideoPlayer : Component
         }
     }
 
-    public override void OnDisable() => Stop();
+    public override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+
+    public override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        Stop();
+    }
 
     public override void OnDestroy()
     {
+        s_enabled.Remove(this);
         Stop();
         Unload();
         if (Texture is not null) DestroyImmediate(Texture);

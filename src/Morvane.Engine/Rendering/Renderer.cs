@@ -298,6 +298,7 @@ public static partial class Renderer
         if (!full) b.PushClip(clip);
         if (!first && cam.ClearFlags == CameraClearFlags.SolidColor)
             b.FillRect(clip.X, clip.Y, clip.Width, clip.Height, Rgba32.From(cam.BackgroundColor.WithAlpha(1)));
+        DrawVideos(b, cam, VideoRenderMode.CameraFarPlane, clip);
 
         var view = WorldToScreenMatrix(cam, s_screenH);
         bool persp = !cam.Orthographic;
@@ -340,6 +341,7 @@ public static partial class Renderer
         var lines = WorldLines.EnabledList;
         for (int i = 0; i < lines.Count; i++)
             if (lines[i].IsActiveAndEnabled && cam.Sees(lines[i].GameObject.Layer)) DrawLines(b, lines[i], lines[i].Transform.LocalToWorldMatrix * view, persp);
+        DrawVideos(b, cam, VideoRenderMode.CameraNearPlane, clip);
         if (!full) b.PopClip();
     }
 

@@ -26,6 +26,8 @@ using Component = Morvane.Engine.Component;
 [assembly: LuaExposeType(typeof(Sprite), Members = new[] { "Texture", "Rect", "Pivot", "PixelsPerUnit", "FromTexture" })]
 // Scripts that take touches themselves ask whether a control is under the pointer.
 [assembly: LuaExposeType(typeof(EventSystem), Members = new[] { "IsPointerOverUIElement" })]
+// What VideoPlayerEx.Play hands back: the engine's player, for scripts that follow its progress.
+[assembly: LuaExposeType(typeof(VideoPlayer), Members = new[] { "IsPrepared", "IsPlaying", "IsPaused", "FrameRate", "FrameCount", "Length", "Width", "Height", "Frame", "Time", "Url" })]
 [assembly: LuaExposeType(typeof(TextAsset), Members = new[] { "Text", "Bytes" })]
 [assembly: LuaExposeType(typeof(SpriteRenderer), Members = new[] { "Sprite", "Color", "FlipX", "FlipY", "SortingOrder" })]
 [assembly: LuaExposeType(typeof(TileGround), Members = new[] { "SetGrid", "SetCells", "SetCell", "GetCell", "SetSprite", "Image", "Color",

@@ -30,6 +30,7 @@ public sealed class GameApp : GameFacade<GameApp>
         Entry<SceneManagerEx>(ManagerType.SceneManager, () => SceneManager.Instance.Init()),
         Entry<LuaManager>(ManagerType.LuaManager, () => LuaManager.Instance.Init()),
         Entry<NetworkManagerEx>(ManagerType.NetworkManager, () => NetworkManager.Instance.Init()),
+        Entry<AudioManager>(ManagerType.AudioManager, () => AudioManager.Instance.Init()),
         Entry<StartupManagerEx>(ManagerType.StartupManager, () => StartupManager.Instance.Init()),
         Entry<GamePoolManager>(ManagerType.GamePoolManager, () => GamePoolManager.Instance.Init()),
     ];

@@ -75,6 +75,11 @@ using Morvane.Quillet;
 // The native platform bridge: script functions among a call's arguments become callback ids the native side answers.
 [assembly: LuaExposeType(typeof(PlatformManagerEx), Members = new[] { "Instance", "Init", "Dispose", "CallFunction", "CallFunctionNoneReturn",
     "CallbackFunction", "ReleaseFunction" })]
+// Sound and video: the music and effects manager, and the players scripts make for videos.
+[assembly: LuaExposeType(typeof(AudioManager), Members = new[] { "Instance", "Init", "Dispose", "Play", "Stop", "SetVolume", "GetVolume",
+    "PlayEffect", "StopEffect", "SetEffectVolume", "GetEffectVolume" })]
+// New is VideoPlayerExLua's: the player's own object comes with it, which the component's constructor cannot make.
+[assembly: LuaExposeType(typeof(VideoPlayerEx), Members = new[] { "Init", "Play", "Pause", "Stop", "SetVolume", "Dispose" })]
 
 namespace Morvane.Quillet
 {
@@ -83,6 +88,13 @@ namespace Morvane.Quillet
     public static class GameEventArgsLua
     {
         public static GameEventArgs New(string id, object? data = null) => new ScriptEventArgs(id, data);
+    }
+
+    /// <summary>The scripts' way to make a video player: on an object of its own, as <see cref="VideoPlayerEx.New"/>.</summary>
+    [LuaExtend(typeof(VideoPlayerEx))]
+    public static class VideoPlayerExLua
+    {
+        public static VideoPlayerEx New() => VideoPlayerEx.New();
     }
 
     /// <summary>The forms of <see cref="Util"/> members that take what a script has instead of a C# type.</summary>

@@ -108,19 +108,25 @@ public sealed class VideoTests : EngineTest
         Assert.Equal(3, player.Frame);
     }
 
-    [Fact]
-    public void LoopingStartsOverAndTheSoundTrackGoesToTheAudioSource()
+    /// <summary>A player of the file whose sound goes to an audio source on the same object; neither starts on its own.</summary>
+    static (VideoPlayer Player, AudioSource Audio) WithSound(string path)
     {
-        var path = WriteFile("loop.avi", AviFixture.Write(frames: 3, fps: 10, audioChannels: 1, audioRate: 8000));
         var go = new GameObject("video");
         var audio = go.AddComponent<AudioSource>();
         audio.PlayOnAwake = false;
         var player = go.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
-        player.IsLooping = true;
         player.TargetAudioSource = audio;
-        player.RenderMode = VideoRenderMode.CameraNearPlane;
         player.Url = path;
+        return (player, audio);
+    }
+
+    [Fact]
+    public void LoopingStartsOverAndTheSoundTrackGoesToTheAudioSource()
+    {
+        var (player, audio) = WithSound(WriteFile("loop.avi", AviFixture.Write(frames: 3, fps: 10, audioChannels: 1, audioRate: 8000)));
+        player.IsLooping = true;
+        player.RenderMode = VideoRenderMode.CameraNearPlane;
         int ends = 0;
         player.LoopPointReached += _ => ends++;
         player.Play();
@@ -149,6 +155,37 @@ public sealed class VideoTests : EngineTest
         player.Url = "jar:file://" + apk + "!/assets/res/avi/intro.avi";
         StepUntil(() => player.IsPlaying); // plays on awake
         Assert.Equal(2, player.FrameCount);
+    }
+
+    [Fact]
+    public void A_damaged_frame_stops_the_video_with_an_error_and_its_sound_with_it()
+    {
+        var bytes = AviFixture.Write(frames: 3, fps: 10, audioChannels: 1);
+        // The second picture's JPEG start marker is gone: the reader still indexes it, the decoder refuses it.
+        int second = IndexOf(bytes, "00dc"u8.ToArray(), IndexOf(bytes, "00dc"u8.ToArray(), 0) + 1);
+        bytes[second + 8] = 0;
+        var (player, audio) = WithSound(WriteFile("damaged.avi", bytes));
+        var events = new List<string>();
+        player.ErrorReceived += (_, m) => events.Add("error " + m);
+        player.LoopPointReached += _ => events.Add("end");
+        player.Play();
+        StepUntil(() => player.IsPlaying);
+        Assert.True(audio.IsPlaying);
+        StepUntil(() => events.Count > 0);
+        Assert.StartsWith("error Frame 1 of ", Assert.Single(events));
+        Assert.Contains("is not a readable JPEG", events[0]);
+        Assert.False(player.IsPlaying);
+        Assert.False(audio.IsPlaying);
+        Assert.Equal(0, player.Frame);
+        Frames(30);
+        Assert.Single(events); // no end follows an error
+    }
+
+    static int IndexOf(byte[] data, byte[] what, int from)
+    {
+        for (int i = from; i + what.Length <= data.Length; i++)
+            if (data.AsSpan(i, what.Length).SequenceEqual(what)) return i;
+        return -1;
     }
 
     [Theory]

@@ -51,14 +51,20 @@ public sealed class EntryTests : QuilletTest
 
         // The managers built so far live on "GameManager", in that order, and answer through their singletons.
         Assert.Equal(new[] { ManagerType.PlatformManager, ManagerType.EventManager, ManagerType.StoreManager, ManagerType.TimerManager, ManagerType.DownloadManager, ManagerType.ResourceManager,
-            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.NetworkManager, ManagerType.StartupManager, ManagerType.GamePoolManager }, registered);
+            ManagerType.UpdateManager, ManagerType.SceneManager, ManagerType.LuaManager, ManagerType.NetworkManager, ManagerType.AudioManager, ManagerType.StartupManager,
+            ManagerType.GamePoolManager }, registered);
         var root = GameObject.Find("GameManager")!;
         Assert.Equal(new Component[] { PlatformManagerEx.Instance, EventManager.Instance, StoreManager.Instance, TimerManager.Instance, DownloadManager.Instance, ResourceManager.Instance,
-            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, NetworkManager.Instance, StartupManager.Instance, GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
+            UpdateManager.Instance, SceneManager.Instance, LuaManager.Instance, NetworkManager.Instance, AudioManager.Instance, StartupManager.Instance,
+            GamePoolManager.Instance }, root.Components.Where(c => c is IManager).ToArray());
         // The scene manager's slot holds the script-facing subclass, reached through the base class's singleton.
         Assert.IsType<SceneManagerEx>(SceneManager.Instance);
         Assert.Same(SceneManager.Instance, GameApp.Instance.GetManager<SceneManager>(ManagerType.SceneManager));
         Assert.Same(TimerManager.Instance, GameApp.Instance.GetManager<TimerManager>(ManagerType.TimerManager));
+        // The sound manager starts with its two sources on "GameManager", both at full volume.
+        Assert.Same(AudioManager.Instance, GameApp.Instance.GetManager<AudioManager>(ManagerType.AudioManager));
+        Assert.Equal(2, root.Components.OfType<AudioSource>().Count());
+        Assert.Equal((1f, 1f), (AudioManager.Instance.GetVolume(), AudioManager.Instance.GetEffectVolume()));
         // The start-up screen stands in its base class's slot and answers through the base class's singleton.
         Assert.IsType<StartupManagerEx>(StartupManager.Instance);
         Assert.Same(StartupManager.Instance, GameApp.Instance.GetManager<StartupManager>(ManagerType.StartupManager));

@@ -47,10 +47,23 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
 
     static SceneManagerEx Scenes => (SceneManagerEx)SceneManager.Instance;
 
+    static AudioManager Audio => AudioManager.Instance;
+
     static BaseScene Scene => Scenes.CurrScene!;
 
     static void Until(Func<bool> condition, string what) =>
         Assert.True(EngineHost.StepUntil(condition, TimeSpan.FromSeconds(60)), "the game never got to: " + what);
+
+    /// <summary>A new process on the same store and folders: the engine and the runtime start afresh.</summary>
+    void Restart()
+    {
+        EngineHost.Shutdown();
+        ResetRuntime();
+        StoredSettings.Reload();
+        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        ClearLog();
+    }
 
     /// <summary>Starts the executable's first scene and waits for the login window.</summary>
     static BaseUI StartGame()
@@ -221,6 +234,10 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Tap(login.GetChild("Btn_enter")!);
         Assert.Equal("请输入账号", Tip());
         Assert.Equal("Login", Scene.Id);
+        // The button clicks, over the login's music.
+        Until(() => Audio.EffectSource!.IsPlaying, "the click");
+        Assert.True(Audio.BgSource!.IsPlaying);
+        Assert.Equal("bgm_login.ogg", Audio.BgURL);
 
         Tap(input.GameObject);
         InputSimulator.Type(" 星河旅人 ");
@@ -314,14 +331,20 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Frames(2);
         var settings = Scene.GetPopup("Settings")!;
         Assert.Equal("80%", TextOf(settings, "Txt_musicValue"));
+        // The hall's own music, at the stored volumes.
+        Assert.Equal("bgm_hall.ogg", Audio.BgURL);
+        Assert.True(Audio.BgSource!.IsPlaying);
+        Assert.Equal((0.8f, 0.8f), (Audio.GetVolume(), Audio.GetEffectVolume()));
         Tap(settings.GetChild("Toggle_music")!);
         Assert.False(settings.GetChild("Toggle_music")!.GetComponent<Toggle>()!.IsOn);
         Assert.Equal("关闭", TextOf(settings, "Txt_musicValue"));
+        Assert.False(Audio.BgSource!.IsPlaying);
         var effect = settings.GetChild("Slider_effect")!;
         TapAt(ScreenPoint(effect, 0.3f));
         int volume = (int)MathF.Round(effect.GetComponent<Slider>()!.Value * 100);
         Assert.InRange(volume, 20, 40);
         Assert.Equal(volume + "%", TextOf(settings, "Txt_effectValue"));
+        Assert.Equal(volume / 100f, Audio.GetEffectVolume(), 3);
         Tap(settings.GetChild("Btn_ok")!);
         Assert.Null(Scene.GetPopup("Settings"));
 
@@ -349,15 +372,14 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.EndsWith("online: 无法连接到服务器（代码 34）", Assert.Single(Warnings));
 
         // ---- a restart: what the player chose is still there, and the guide does not come back ----
-        EngineHost.Shutdown();
-        ResetRuntime();
-        StoredSettings.Reload();
-        EngineHost.Start(new EngineOptions { Headless = true, Width = 1334, Height = 750 });
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        ClearLog();
+        Restart();
 
         login = StartGame();
         Assert.Equal("星河旅人", login.GetChild("Input_account")!.GetComponent<InputField>()!.Text);
+        // The intro was seen; the music stays off and the effects keep their volume.
+        Assert.DoesNotContain(Infos, l => l.EndsWith("intro playing"));
+        Assert.False(Audio.BgSource!.IsPlaying);
+        Assert.Equal(volume / 100f, Audio.GetEffectVolume(), 3);
         Assert.Equal("2区 星落平原", login.GetChild("Drop_server")!.GetComponent<Dropdown>()!.CaptionText!.Value);
         hall = EnterHallOffline(login);
         Frames(60);
@@ -371,6 +393,38 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal(volume + "%", TextOf(settings, "Txt_effectValue"));
         // The store keeps its values enciphered.
         Assert.DoesNotContain("星河旅人", System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(_settings)));
+        Assert.Empty(ErrorsButConnectFailed());
+    }
+
+    [Fact]
+    public void The_first_start_plays_the_intro_with_its_sound_until_a_tap_and_the_next_start_goes_straight_to_the_login()
+    {
+        SampleGameServer.PointLoginAt(_streamingAssets, _server.ClosedPort);
+        Vantoro.FirstScene.Register();
+        Assert.True(Morvane.Engine.Scenes.Load(Vantoro.FirstScene.Name));
+        Until(() => GameObject.Find(VideoPlayerEx.ObjectName)?.GetComponent<VideoPlayer>() is { IsPlaying: true }, "the intro");
+        var video = GameObject.Find(VideoPlayerEx.ObjectName)!.GetComponent<VideoPlayer>()!;
+        // Over the start-up screen, whose controls are hidden meanwhile, on its main camera's near plane.
+        Assert.Same(GameObject.Find(SceneSkeleton.MainCamera)!.GetComponent<Camera>(), video.TargetCamera);
+        Assert.Equal(VideoRenderMode.CameraNearPlane, video.RenderMode);
+        Assert.False(GameObject.FindFirst<Canvas>(includeInactive: true)!.GameObject.ActiveSelf);
+        Assert.True(video.TargetAudioSource!.IsPlaying, "the intro's sound");
+        Assert.Equal((640, 360), (video.Width, video.Height));
+        Frames(60);
+        Assert.True(video.IsPlaying);
+        Assert.False(SceneManager.HasInstance && Scenes.CurrScene is { Id: "Login" });
+
+        TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.Contains(Infos, l => l.EndsWith("intro skipped"));
+        Assert.True(video.IsDestroyed);
+        Until(() => Scenes.CurrScene is { Id: "Login", IsActive: true } s && s.GetUI("LoginUI") is not null, "the login window");
+        Until(() => Audio.BgSource!.IsPlaying, "the login's music");
+        Assert.Equal("bgm_login.ogg", Audio.BgURL);
+        Assert.Empty(ErrorsButConnectFailed());
+
+        Restart();
+        StartGame();
+        Assert.DoesNotContain(Infos, l => l.Contains("intro playing"));
         Assert.Empty(ErrorsButConnectFailed());
     }
 

@@ -61,6 +61,37 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
     }
 
     [Fact]
+    public void The_intro_video_fills_the_window_over_the_start_up_screen()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        _package.CopyTo(Path.Combine(data, "StreamingAssets"));
+        var shot = Path.Combine(_dir.FullName, "intro.png");
+        var environment = new Dictionary<string, string>
+        {
+            ["VANTORO_SHOW"] = "intro",
+            ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
+        };
+        // The scripts start after the start-up screen's 2 s; some 3 s into the 3.9 s intro the sun stands over the hills.
+        var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
+            "--platform", "desktop", "--data", data, "--screenshot", shot, "--at-frame", "330");
+        Assert.True(code == 0, output);
+        Assert.Contains("intro playing", output);
+        Assert.DoesNotContain("intro ended", output);
+        Assert.DoesNotContain("[Error]", output);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var pixels = new ScreenCapture(img.Width, img.Height, img.Data);
+        // The 16:9 picture fills the 933 x 525 window: the orange sun in the middle, dark blue sky at the top,
+        // the night-blue hills at the bottom; none of the start-up screen's logo or bar over it.
+        var sun = pixels.GetPixel(466, 280);
+        Assert.True(sun.R8 > 200 && sun.G8 is > 110 and < 200 && sun.B8 < 130, $"the sun is drawn as {sun}");
+        var sky = pixels.GetPixel(466, 20);
+        Assert.True(sky.B8 > sky.R8 + 20 && sky.R8 < 60, $"the sky is drawn as {sky}");
+        var hills = pixels.GetPixel(466, 480);
+        Assert.True(hills.R8 < 40 && hills.G8 < 40 && hills.B8 < 70, $"the hills are drawn as {hills}");
+    }
+
+    [Fact]
     public void A_tap_on_a_building_of_the_city_draws_the_path_to_the_tile_before_it_and_the_hero_walks_it()
     {
         var data = Path.Combine(_dir.FullName, "data");

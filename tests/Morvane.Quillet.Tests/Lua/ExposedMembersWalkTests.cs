@@ -52,6 +52,8 @@ public class ExposedMembersWalkTests : LuaHostTest
         "GameEventArgs: New",
         "TimerManager: Instance Init Dispose AddTimer RemoveTimer GetTimer",
         "PlatformManagerEx: Instance Init Dispose CallFunction CallFunctionNoneReturn CallbackFunction ReleaseFunction",
+        "AudioManager: Instance Init Dispose Play Stop SetVolume GetVolume PlayEffect StopEffect SetEffectVolume GetEffectVolume",
+        "VideoPlayerEx: New Init Play Pause Stop SetVolume Dispose",
         "ScriptTimer: New Dispose",
         "Util: ReadInt ReadShort ReadFloat ReadString SliceBytes ToUnixTime ReadTxtFile ReadFile GetFileMd5 CopyDirectory RemoveDirectory HexToColor Child Peer FindChild GetScreenSize WorldToScenePosition SceneToWorldPosition ClearMemory GoGC ClearEvents",
     ];

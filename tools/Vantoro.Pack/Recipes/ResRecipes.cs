@@ -271,10 +271,18 @@ internal sealed class ResRecipes
 
     byte[] Sound(JsonIn a, string id)
     {
-        int rate = a.Int("rate", 44100), channels = a.Int("channels", 1);
+        var samples = Synthesise(a, null, out int rate);
+        return OggWriter.Encode(samples, rate, StableHash(id));
+    }
+
+    /// <summary>The samples of a sound recipe, one array per channel; <paramref name="length"/> stands in for a missing duration.</summary>
+    static float[][] Synthesise(JsonIn a, double? length, out int sampleRate)
+    {
+        int rate = sampleRate = a.Int("rate", 44100);
+        int channels = a.Int("channels", 1);
         if (rate is not (8000 or 11025 or 16000 or 22050 or 32000 or 44100 or 48000)) throw a["rate"].Error("a sample rate is one of 8000, 11025, 16000, 22050, 32000, 44100, 48000");
         if (channels is not (1 or 2)) throw a["channels"].Error("a sound has 1 or 2 channels");
-        double duration = a.Required("duration").Number();
+        double duration = length is { } l && !a.Has("duration") ? l : a.Required("duration").Number();
         if (duration <= 0 || duration > 60) throw a["duration"].Error("a duration is from 0 to 60 seconds");
         var voices = new List<Voice>();
         foreach (var v in a.Required("voices").Items())
@@ -293,8 +301,7 @@ internal sealed class ResRecipes
             voices.Add(new Voice(wave, freqs, start, v.Number("length", duration - start), v.Number("gain", 0.5),
                 v.Number("attack", 0.005), v.Number("release", 0.02), Math.Clamp(v.Number("pan", 0), -1, 1), (uint)v.Int("seed", 1)));
         }
-        var samples = Synth.Render(rate, channels, duration, a.Number("volume", 1), voices);
-        return OggWriter.Encode(samples, rate, StableHash(id));
+        return Synth.Render(rate, channels, duration, a.Number("volume", 1), voices);
     }
 
     void ReadSoundFile(string rel, string display)
@@ -309,7 +316,7 @@ internal sealed class ResRecipes
     {
         var name = NameOf(rel, VideoSuffix, display);
         var doc = JsonIn.Load(Path.Combine(_root, rel), display);
-        doc.OnlyKeys("width", "height", "fps", "background", "frames", "quality");
+        doc.OnlyKeys("width", "height", "fps", "background", "frames", "quality", "sound");
         int w = doc.Required("width").Int(), h = doc.Required("height").Int(), fps = doc.Int("fps", 10);
         if (w <= 0 || h <= 0 || w > 1920 || h > 1080 || w % 2 != 0 || h % 2 != 0) throw doc.Error("a video is an even size up to 1920 x 1080");
         if (fps is <= 0 or > 60) throw doc["fps"].Error("frames per second are from 1 to 60");
@@ -326,7 +333,16 @@ internal sealed class ResRecipes
             for (int i = 0; i < hold; i++) jpegs.Add(jpeg);
         }
         if (jpegs.Count == 0) throw doc["frames"].Error("a video needs at least one frame");
-        Files[name + ".avi"] = AviWriter.Write(w, h, fps, jpegs);
+        PcmTrack? sound = null;
+        if (doc.Has("sound"))
+        {
+            var recipe = doc["sound"];
+            recipe.OnlyKeys("rate", "channels", "duration", "volume", "voices");
+            // Without a duration of its own the sound lasts as long as the pictures.
+            var samples = Synthesise(recipe, jpegs.Count / (double)fps, out int rate);
+            sound = PcmTrack.FromChannels(samples, rate);
+        }
+        Files[name + ".avi"] = AviWriter.Write(w, h, fps, jpegs, sound);
     }
 
     /// <summary>FNV-1a: a stream serial that depends on the sound's name only.</summary>

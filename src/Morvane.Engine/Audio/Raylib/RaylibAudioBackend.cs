@@ -106,6 +106,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void SetPitch(float p) { if (_alive) Raylib.SetMusicPitch(_music, Math.Max(p, 0.01f)); }
         public void Seek(float seconds) { if (_alive) Raylib.SeekMusicStream(_music, seconds); }
         public void Update() { if (_alive) Raylib.UpdateMusicStream(_music); }
+        public float? Played => _alive ? Raylib.GetMusicTimePlayed(_music) : null;
 
         public void Dispose()
         {
