@@ -6,6 +6,7 @@
 local Player = require("common/player")
 local Debug = require("common/debug")
 local NpcTalk = require("ui/npctalk")
+local Sound = require("common/sound")
 
 local City = {}
 
@@ -96,9 +97,9 @@ function CityScene:OnAwake(scene)
     for _, desc in ipairs(TOWNSFOLK) do self:AddTownsman(desc) end
 
     self.info = scene:GetChild("Txt_info"):GetComponent("Text")
-    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_back"), function() require("scene/hall").Return() end)
-    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_zoom"), function() self:Zoom() end)
-    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_shake"), function() self:Shake() end)
+    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_back"), Sound.OnClick(function() require("scene/hall").Return() end))
+    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_zoom"), Sound.OnClick(function() self:Zoom() end))
+    mgr:AddEvent(scene.Id, CLICK, scene:GetChild("Btn_shake"), Sound.OnClick(function() self:Shake() end))
     self.zoomLabel = scene:GetChild("Txt_zoom"):GetComponent("Text")
     UpdateBeat:Add(self.Tick, self)
 end

@@ -1,4 +1,5 @@
 -- A character's few words: a small popup with its name, a line and a close button, opened by a tap on it in the city.
+local Sound = require("common/sound")
 local NpcTalk = {}
 
 local mgr = SceneManager.Instance
@@ -21,8 +22,8 @@ function NpcTalk.New(name, line, closed)
         view:GetChild("Txt_name"):GetComponent("Text").Value = name
         view:GetChild("Txt_line"):GetComponent("Text").Value = line
         local close = function() mgr:RemovePopup(NpcTalk.Id) end
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), close)
-        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), close)
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_close"), Sound.OnClick(close))
+        mgr:AddEvent(view.Id, CLICK, view:GetChild("Btn_ok"), Sound.OnClick(close))
         DebugManager.Instance:Log("city talk open: " .. name)
     end
     function self:OnDestroy()

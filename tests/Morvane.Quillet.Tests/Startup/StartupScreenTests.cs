@@ -104,8 +104,9 @@ public sealed class StartupScreenTests : StartupSequenceTest
         StartupManagerEx.AutoConfirm = autoConfirm;
         var package = ScreenPackage(RemoteConfig);
         var bytes = NewerRelease(package);
-        // Slow enough that the patch's progress shows in frames before it is applied.
-        Server.Faults.Add(new FaultRule { Path = "/res/dongtai/loadingscene/logo.bundle", BytesPerSecond = 20000 });
+        // Slow enough that the patch's progress shows in frames before it is applied: the body comes in pieces of
+        // 100 bytes, so the client, which ends a transfer as soon as the listed size has arrived, sees it grow.
+        Server.Faults.Add(new FaultRule { Path = "/res/dongtai/loadingscene/logo.bundle", BytesPerSecond = 1000 });
         var screen = Start(platform, package);
 
         var tips = Watch(screen, () => Alert is { ActiveSelf: true } || _completed > 0);
@@ -122,7 +123,7 @@ public sealed class StartupScreenTests : StartupSequenceTest
         // Extraction (text 1 from the package's copy), configuration, check, the patch's progress, applied.
         var seen = tips.Distinct().ToList();
         Assert.Equal(["", "T1", "T2", "T3"], seen.Take(4));
-        Assert.Contains(seen, t => t.StartsWith("T7(", StringComparison.Ordinal) && t.EndsWith($"K/{bytes / 1000}K)", StringComparison.Ordinal));
+        Assert.True(seen.Any(t => t.StartsWith("T7(", StringComparison.Ordinal) && t.EndsWith($"K/{bytes / 1000}K)", StringComparison.Ordinal)), string.Join(" ; ", seen));
         Assert.Equal("T8", tips[^1]);
         Assert.Equal(1f, screen.ProgressBar!.Value);
         Assert.True(screen.ProgressBar.GameObject.ActiveSelf);
