@@ -12,8 +12,16 @@ internal static unsafe class LuaHost
 {
     const string HookChunk = """
         local lf, E = ...
-        local pcall, searchers = pcall, package.searchers
-        -- Every script is read through the loader: keep the preload searcher, replace the file searchers.
+        local pcall, select, rawload, searchers = pcall, select, load, package.searchers
+        -- Scripts may come from a content server: no processes, no native code, no bytecode (a forged binary chunk
+        -- can crash the VM). The runtime's Application.Quit stands in for os.exit; io file access stays.
+        os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+        load = function(chunk, name, mode, ...)
+          -- An explicit nil environment is not the same as none.
+          if select('#', ...) > 0 then return rawload(chunk, name, "t", ...) end
+          return rawload(chunk, name, "t")
+        end
+        -- Every script is read through the loader: keep the preload searcher, replace the file and C searchers.
         for i = #searchers, 2, -1 do searchers[i] = nil end
         searchers[2] = __morvane_search
         __morvane_search = nil
