@@ -55,17 +55,49 @@ public class ScriptSandboxTests : LuaTest
         Bytecode();
         var r = Lua.DoString("local f, e = " + call + " return f, e");
         Assert.Null(r[0]);
-        Assert.Contains("attempt to load a binary chunk", (string)r[1]!);
+        Assert.Equal("attempt to load a binary chunk (scripts are loaded as text only)", r[1]);
         Assert.Null(Eval("pwned"));
     }
 
     [Fact]
-    public void Load_still_compiles_text_with_and_without_an_environment()
+    public void No_function_reachable_from_a_script_loads_bytecode()
+    {
+        Bytecode();
+        // Lua's own load is not kept as an upvalue of the scripts' load, where the debug library would find it.
+        var found = Lua.DoString("""
+            local seen, hits = {}, 0
+            local function try(f)
+              if type(f) ~= "function" or seen[f] then return end
+              seen[f] = true
+              local ok, g = pcall(f, dumped, "x", "b")
+              if ok and type(g) == "function" then hits = hits + 1 end
+              for i = 1, 255 do
+                local name, v = debug.getupvalue(f, i)
+                if name == nil then break end
+                try(v)
+              end
+            end
+            try(load) try(loadfile) try(dofile) try(require)
+            for _, s in ipairs(package.searchers) do try(s) end
+            return hits
+            """)[0];
+        Assert.Equal(0L, found);
+        Assert.Null(Eval("pwned"));
+    }
+
+    [Fact]
+    public void Load_still_compiles_text_as_Lua_s_own_does()
     {
         Assert.Equal(3L, Eval("load('return 1 + 2')()"));
-        Assert.Equal(5L, Eval("load('return x', 'n', 'b', { x = 5 })()"));
+        Assert.Equal(5L, Eval("load('return x', 'n', 't', { x = 5 })()"));
+        Assert.Equal("ab", Eval("load(coroutine.wrap(function() coroutine.yield('return \"a') coroutine.yield('b\"') end))()"));
         // An explicit nil environment stays nil (no globals), as in plain Lua.
         Assert.Contains("attempt to index a nil value", ErrorOf("load('return print', 'n', 't', nil)()"));
+        Assert.Equal("attempt to load a text chunk (mode is 'b')", Eval("select(2, load('return 1', 'n', 'b'))"));
+        Assert.Matches(@"^\[string ""return \+""\]:1: unexpected symbol", (string)Eval("select(2, load('return +'))")!);
+        Assert.Matches(@"^n:1: ", (string)Eval("select(2, load('return +', '=n'))")!);
+        Assert.Equal("reader failed", Eval("select(2, load(function() error('reader failed', 0) end))"));
+        Assert.Contains("bad argument #1 to 'load'", ErrorOf("load({})"));
     }
 
     [Fact]
