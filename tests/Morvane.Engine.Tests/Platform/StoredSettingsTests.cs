@@ -271,7 +271,8 @@ public sealed class StoredSettingsTests : IDisposable
         StoredSettings.Reload();
         Assert.Equal("kept", StoredSettings.GetString("mine"));
         Assert.Equal(left, StoredSettings.GetInt("count"));
-        Assert.False(StoredSettings.HasKey("k" + left));
+        // (k{left} itself may be there: the killed child can have written the entry but not yet its count.)
+        Assert.All(Enumerable.Range(left + 1, 4), i => Assert.False(StoredSettings.HasKey("k" + i)));
         Assert.DoesNotContain(_dir.Log, l => l.Level == LogLevel.Error);
     }
 }
