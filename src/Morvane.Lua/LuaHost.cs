@@ -12,8 +12,40 @@ internal static unsafe class LuaHost
 {
     const string HookChunk = """
         local lf, E = ...
-        local pcall, searchers = pcall, package.searchers
-        -- Every script is read through the loader: keep the preload searcher, replace the file searchers.
+        local pcall, select, type, tostring, concat, searchers = pcall, select, type, tostring, table.concat, package.searchers
+        local loadtext = __morvane_loadtext
+        __morvane_loadtext = nil
+        -- Scripts may come from a content server: no processes, no native code, no bytecode (a forged binary chunk
+        -- can crash the VM). The runtime's Application.Quit stands in for os.exit; io file access stays. Lua's own
+        -- load is dropped, not wrapped: debug.getupvalue would hand a wrapped one back.
+        os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+        load = function(chunk, name, mode, ...)
+          local t = type(chunk)
+          if t == "function" then
+            local parts, n = {}, 0
+            while true do
+              local ok, piece = pcall(chunk)
+              if not ok then return nil, piece end
+              if piece == nil or piece == "" then break end
+              if type(piece) ~= "string" then return nil, "reader function must return a string" end
+              n = n + 1
+              parts[n] = piece
+            end
+            chunk = concat(parts)
+            if name == nil then name = "=(load)" end
+          elseif t == "string" or t == "number" then
+            chunk = tostring(chunk)
+            if name == nil then name = chunk end
+          else
+            error("bad argument #1 to 'load' (string expected, got " .. t .. ")", 2)
+          end
+          if type(name) == "number" then name = tostring(name) end
+          if type(name) ~= "string" then error("bad argument #2 to 'load' (string expected, got " .. type(name) .. ")", 2) end
+          if mode ~= nil and type(mode) ~= "string" then error("bad argument #3 to 'load' (string expected, got " .. type(mode) .. ")", 2) end
+          -- An explicit nil environment is not the same as none.
+          return loadtext(chunk, name, mode, select('#', ...) > 0, (...))
+        end
+        -- Every script is read through the loader: keep the preload searcher, replace the file and C searchers.
         for i = #searchers, 2, -1 do searchers[i] = nil end
         searchers[2] = __morvane_search
         __morvane_search = nil
@@ -35,6 +67,7 @@ internal static unsafe class LuaHost
         int g = lua_gettop(L);
         Raw(L, g, "IsNull", &IsNull);
         Raw(L, g, "__morvane_search", &Search);
+        Raw(L, g, "__morvane_loadtext", &LoadText);
         LuaErrors.Register(L, g, "__morvane_logerror", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LogError);
         LuaErrors.Register(L, g, "__morvane_startroutine", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StartRoutine);
         LuaErrors.Register(L, g, "__morvane_stoproutine", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StopRoutine);
@@ -93,6 +126,46 @@ internal static unsafe class LuaHost
             return 2;
         }
         catch (Exception e) { lua_pushstring(L, "\n\tthe loader failed: " + e.Message); return 1; }
+    }
+
+    /// <summary>
+    /// __morvane_loadtext(chunk, name, mode, hasEnv, env), the core of the scripts' load: compiles text only and
+    /// answers (function) or (nil, message), as load does. Never raises; the Lua side has checked the argument types.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadText(IntPtr L)
+    {
+        nuint length = 0;
+        byte* chunk = lua_type(L, 1) == LUA_TSTRING ? lua_tolstring(L, 1, &length) : null;
+        byte* name = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, null) : null;
+        var mode = lua_type(L, 3) == LUA_TSTRING ? lua_tostringvalue(L, 3) : null;
+        string? refusal =
+            chunk is null || name is null ? "load: the chunk and its name must be strings"
+            : length > 0 && chunk[0] == 0x1B ? "attempt to load a binary chunk (scripts are loaded as text only)"
+            : mode is not null && !mode.Contains('t') ? $"attempt to load a text chunk (mode is '{mode}')"
+            : null;
+        if (refusal is not null)
+        {
+            lua_pushnil(L);
+            lua_pushstring(L, refusal);
+            return 2;
+        }
+        fixed (byte* t = "t\0"u8)
+        {
+            if (luaL_loadbufferx(L, chunk, length, name, t) != LUA_OK)
+            {
+                lua_pushnil(L);
+                lua_insert(L, -2);
+                return 2;
+            }
+        }
+        if (lua_toboolean(L, 4) != 0)
+        {
+            // The chunk's first upvalue is its _ENV.
+            lua_pushvalue(L, 5);
+            if (lua_setupvalue(L, -2, 1) is null) lua_pop(L, 1);
+        }
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

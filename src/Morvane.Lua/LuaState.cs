@@ -224,15 +224,29 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public static string? CompileError(byte[] bytes, string chunkName)
     {
+        if (BinaryChunkError(bytes, chunkName) is { } binary) return binary;
         using var lua = new KeraLua.Lua(openLibs: false);
-        return lua.LoadBuffer(bytes, chunkName) == KeraLua.LuaStatus.OK ? null : lua.ToString(-1) ?? "load failed";
+        return lua.LoadBuffer(bytes, chunkName, "t") == KeraLua.LuaStatus.OK ? null : lua.ToString(-1) ?? "load failed";
     }
+
+    /// <summary>
+    /// The refusal of a precompiled chunk (Lua's signature starts with ESC), or null for text. Scripts load as text
+    /// only: bytecode is not checked by the VM, so a forged one can crash the process.
+    /// </summary>
+    static string? BinaryChunkError(byte[] bytes, string chunkName) =>
+        bytes.Length > 0 && bytes[0] == 0x1B
+            ? $"{chunkName.TrimStart('@', '=')}: is a binary chunk; scripts are loaded as text only"
+            : null;
+
+    static readonly byte[] s_textMode = "t\0"u8.ToArray();
 
     internal bool TryLoad(byte[] bytes, string chunkName, out string? error)
     {
+        error = BinaryChunkError(bytes, chunkName);
+        if (error is not null) return false;
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         int status;
-        fixed (byte* b = bytes) fixed (byte* n = name) status = luaL_loadbufferx(Handle, b, (nuint)bytes.Length, n, null);
+        fixed (byte* b = bytes) fixed (byte* n = name) fixed (byte* m = s_textMode) status = luaL_loadbufferx(Handle, b, (nuint)bytes.Length, n, m);
         if (status == LUA_OK) { error = null; return true; }
         error = lua_tostringvalue(Handle, -1) ?? "load failed";
         lua_pop(Handle, 1);

@@ -16,6 +16,8 @@ public static class Program
     {
         if (args.Length < 1) { Console.Error.WriteLine("usage: StoreKiller <settings file> [max entries]"); return 2; }
         EngineLog.WriteToConsole = false;
+        // Warnings and errors go to stderr, where a test can look for them; stdout carries only the counts.
+        EngineLog.MessageLogged += (level, text) => { if (level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}"); };
         StoredSettings.Location = args[0];
         int max = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.MaxValue;
         int start = StoredSettings.GetInt("count", 0);

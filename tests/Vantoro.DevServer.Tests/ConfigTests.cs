@@ -85,6 +85,29 @@ public sealed class ConfigTests(ServerFixture fixture) : ServerTest(fixture)
     }
 
     [Fact]
+    public async Task A_flood_of_long_queries_keeps_only_the_newest_and_cuts_their_texts()
+    {
+        await using var server = new DevServer();
+        var url = server.Start(new DevServerOptions { ContentRoot = _f.Release.Root, RecordLimit = 40 });
+        using var client = new HttpClient { BaseAddress = new Uri(url) };
+        var name = new string('n', 5000);
+        for (int i = 0; i < 100; i++)
+        {
+            using var response = await client.GetAsync($"/config?package_name={name}&package_ver=1.0.0&res_version={i}");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        var queries = server.ConfigQueries;
+        Assert.InRange(queries.Count, 1, 40);
+        Assert.Equal("99", queries[^1].ResVersion);
+        Assert.Equal(Enumerable.Range(100 - queries.Count, queries.Count).Select(i => i.ToString()), queries.Select(q => q.ResVersion));
+        Assert.All(queries, q => Assert.Equal(new string('n', 2048) + "…", q.PackageName));
+        Assert.All(queries, q => Assert.True(q.RawQuery.Length <= 2049));
+        Assert.InRange(server.Requests.Count, 1, 40);
+        Assert.All(server.Requests, r => Assert.True(r.Query.Length <= 2049));
+        Assert.Equal("/config", server.Requests[^1].Path);
+    }
+
+    [Fact]
     public async Task A_query_without_the_values_is_still_answered_and_shows_them_missing()
     {
         await AnswerAsync("");

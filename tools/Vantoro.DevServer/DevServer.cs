@@ -31,7 +31,8 @@ namespace Vantoro.DevServer;
 public sealed class DevServer : IDisposable, IAsyncDisposable
 {
     public const string ConfigPath = "/config";
-    const int MaxRecords = 10000;
+    // Query texts are kept only this long: a flood of long queries must not grow the server without end.
+    internal const int MaxRecordedText = 2048;
     const int MaxControlBody = 1 << 20;
 
     WebApplication? _app;
@@ -43,6 +44,7 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
     readonly object _recordsLock = new();
     readonly List<RequestRecord> _requests = [];
     readonly List<ConfigQuery> _configQueries = [];
+    int _recordLimit = 10_000;
     CancellationTokenSource _stopping = new();
 
     /// <summary>The fault switches; change them at any time.</summary>
@@ -79,7 +81,8 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         get { lock (_recordsLock) return _requests.ToList(); }
     }
 
-    /// <summary>The query values of every configuration request so far, oldest first.</summary>
+    /// <summary>The query values of the configuration requests so far (the last <see cref="DevServerOptions.RecordLimit"/>
+    /// or more), oldest first; each text is cut at 2048 characters.</summary>
     public IReadOnlyList<ConfigQuery> ConfigQueries
     {
         get { lock (_recordsLock) return _configQueries.ToList(); }
@@ -101,6 +104,8 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (_app is not null) throw new InvalidOperationException("the server is already started");
         if (options.Port is < 0 or > 65535) throw new ArgumentException($"port {options.Port} is out of range");
+        if (options.RecordLimit < 1) throw new ArgumentException($"the record limit {options.RecordLimit} must be at least 1");
+        _recordLimit = options.RecordLimit;
         _content = new ContentFiles(options.ContentRoot);
         var game = new GameServer(options);
         _log = options.Log;
@@ -238,11 +243,11 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
     {
         var request = exchange.Context.Request;
         var query = new ConfigQuery(
-            request.Query.TryGetValue("package_name", out var name) ? name.ToString() : null,
-            request.Query.TryGetValue("package_ver", out var packageVer) ? packageVer.ToString() : null,
-            request.Query.TryGetValue("res_version", out var resVersion) ? resVersion.ToString() : null,
-            request.QueryString.Value ?? "");
-        lock (_recordsLock) _configQueries.Add(query);
+            Clip(request.Query.TryGetValue("package_name", out var name) ? name.ToString() : null),
+            Clip(request.Query.TryGetValue("package_ver", out var packageVer) ? packageVer.ToString() : null),
+            Clip(request.Query.TryGetValue("res_version", out var resVersion) ? resVersion.ToString() : null),
+            Clip(request.QueryString.Value ?? "")!);
+        lock (_recordsLock) Keep(_configQueries, query);
         Log($"config query: package_name={Json.Quote(query.PackageName)} package_ver={Json.Quote(query.PackageVer)} " +
             $"res_version={Json.Quote(query.ResVersion)}");
         var document = _config.ToDocument(CdnUrl, Game.Port);
@@ -351,13 +356,9 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         var request = exchange.Context.Request;
         var status = exchange.Outcome == "dropped" ? 0 : exchange.Context.Response.StatusCode;
         var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        var record = new RequestRecord(request.Method, exchange.Path, request.QueryString.Value ?? "", range, status,
+        var record = new RequestRecord(request.Method, exchange.Path, Clip(request.QueryString.Value ?? "")!, range, status,
             exchange.BytesSent, exchange.Outcome, rule?.Describe());
-        lock (_recordsLock)
-        {
-            if (_requests.Count >= MaxRecords) _requests.RemoveRange(0, MaxRecords / 10);
-            _requests.Add(record);
-        }
+        lock (_recordsLock) Keep(_requests, record);
         if (_log is null) return;
         var line = new StringBuilder();
         line.Append(request.Method).Append(' ').Append(Json.Quote(request.Path.Value + request.QueryString.Value));
@@ -367,6 +368,15 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         if (rule is not null) line.Append(" [fault: ").Append(rule.Describe()).Append(']');
         Log(line.ToString());
     }
+
+    /// <summary>Adds a record, first letting the oldest tenth go when the list is full. Under the records' lock.</summary>
+    void Keep<T>(List<T> records, T record)
+    {
+        if (records.Count >= _recordLimit) records.RemoveRange(0, Math.Max(1, _recordLimit / 10));
+        records.Add(record);
+    }
+
+    static string? Clip(string? text) => text is { Length: > MaxRecordedText } ? text[..MaxRecordedText] + "…" : text;
 
     async Task ControlAsync(HttpContext context, string path)
     {

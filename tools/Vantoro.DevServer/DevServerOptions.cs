@@ -31,6 +31,10 @@ public sealed class DevServerOptions
     /// <summary>The game server's fault switches from the start.</summary>
     public GameFaults? GameFaults { get; init; }
 
+    /// <summary>How many requests and configuration queries the server keeps for <see cref="DevServer.Requests"/> and
+    /// <see cref="DevServer.ConfigQueries"/>; when full, the oldest tenth goes. A server left running keeps no more.</summary>
+    public int RecordLimit { get; init; } = 10_000;
+
     /// <summary>Receives one line per request, per configuration query and per game connection event; none = silent.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -22,7 +22,7 @@ public sealed record FaultRule
     /// <summary>How many matching requests the rule hits before it is spent; none = all of them.</summary>
     public int? Count { get; init; }
 
-    /// <summary>Answer with this HTTP status (and a short text body) instead of the real answer.</summary>
+    /// <summary>Answer with this HTTP status, 200 to 599 (and a short text body), instead of the real answer.</summary>
     public int? Status { get; init; }
 
     /// <summary>Close the connection without any answer.</summary>
@@ -68,7 +68,8 @@ public sealed record FaultRule
             throw new ArgumentException("a fault rule needs exactly one of \"path\" and \"prefix\"");
         if ((Path ?? Prefix)!.Length == 0) throw new ArgumentException("a fault rule's path is empty");
         if (Count is < 0) throw new ArgumentException("\"count\" must not be negative");
-        if (Status is { } s && (s < 100 || s > 599)) throw new ArgumentException($"\"status\" {s} is not an HTTP status");
+        // 1xx are not final answers: the client would never see the fault as such.
+        if (Status is { } s && (s < 200 || s > 599)) throw new ArgumentException($"\"status\" {s} is not an HTTP status a fault can answer with (200 to 599)");
         if (CutAfter is < 0) throw new ArgumentException("\"cutAfter\" must not be negative");
         if (ContentLength is < 0) throw new ArgumentException("\"contentLength\" must not be negative");
         if (BytesPerSecond is <= 0) throw new ArgumentException("\"bytesPerSecond\" must be positive");

@@ -19,12 +19,14 @@ public sealed record PackResult(string Output, string Version, string Channel, i
 public sealed class PackBuilder
 {
     readonly string _game;
+    readonly SourceTree _sources;
     readonly Progress _progress;
     readonly SystemFonts _fonts;
 
     public PackBuilder(string gameDir, TextWriter log, IEnumerable<string>? fontFolders = null)
     {
         _game = Path.GetFullPath(gameDir);
+        _sources = new SourceTree(_game);
         _progress = new Progress(log);
         _fonts = new SystemFonts(fontFolders ?? SystemFonts.DefaultFolders());
     }
@@ -42,6 +44,7 @@ public sealed class PackBuilder
     /// </summary>
     public PackResult Build(string outDir, string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
+        _sources.CheckOutput(outDir);
         var (tree, info, bundles) = Make(version, channel, configUrl, switchDate);
         tree[PackageFiles.Channel] = PackageFiles.TextBytes(info.Channel);
         tree[PackageFiles.Config] = Encoding.UTF8.GetBytes(info.ConfigText());
@@ -59,6 +62,7 @@ public sealed class PackBuilder
 
     public PackResult Publish(string contentDir, string? version)
     {
+        _sources.CheckOutput(contentDir);
         var (tree, info, bundles) = Make(version, null);
         var filesT = tree[PackageFiles.Files];
         tree.Remove(PackageFiles.Files);
@@ -75,6 +79,7 @@ public sealed class PackBuilder
     (Tree Tree, GameInfo Info, int Bundles) Make(string? version, string? channel, string? configUrl = null, string? switchDate = null)
     {
         if (!Directory.Exists(_game)) throw new PackException("", $"the game folder {_game} does not exist");
+        _sources.CheckFile(Path.Combine(_game, GameInfo.FileName), "game/" + GameInfo.FileName);
         var info = GameInfo.Load(_game);
         if (version is not null) info.Version = version;
         if (channel is not null) info.Channel = channel;
@@ -96,7 +101,7 @@ public sealed class PackBuilder
 
     int MakeResources(Tree tree, string version)
     {
-        var recipes = new ResRecipes(Path.Combine(_game, "res"), new FontLibrary(_fonts), version);
+        var recipes = new ResRecipes(Path.Combine(_game, "res"), _sources, new FontLibrary(_fonts), version);
         recipes.ReadAll();
         var built = new List<AssetBundleBuilder>();
         foreach (var b in recipes.Bundles)
@@ -117,10 +122,10 @@ public sealed class PackBuilder
 
     string SrcRoot => Path.Combine(_game, "src");
 
-    List<string> SourceFiles() =>
-        !Directory.Exists(SrcRoot) ? new()
-        : Directory.GetFiles(SrcRoot, "*", SearchOption.AllDirectories).Select(f => ResRecipes.Rel(SrcRoot, f))
-            .Where(f => !f.Split('/').Any(p => p.StartsWith('.'))).OrderBy(f => f, StringComparer.Ordinal).ToList();
+    List<string>? _sourceFiles;
+
+    List<string> SourceFiles() => _sourceFiles ??=
+        _sources.Files(SrcRoot, "game/src").Where(f => !f.Split('/').Any(p => p.StartsWith('.'))).ToList();
 
     void MakeScripts(Tree tree)
     {
@@ -217,7 +222,7 @@ public sealed class PackBuilder
             FileListLine.Of(kv.Key, kv.Value, info.Optional.Any(p => kv.Key.StartsWith(p, StringComparison.Ordinal))))));
 
     /// <summary>Writes the tree beside <paramref name="outDir"/> and swaps it in; on failure nothing of it remains.</summary>
-    static void Commit(Tree tree, string outDir)
+    void Commit(Tree tree, string outDir)
     {
         var target = Path.GetFullPath(outDir).TrimEnd(Path.DirectorySeparatorChar);
         var parent = Path.GetDirectoryName(target) ?? throw new PackException("", $"{outDir} has no parent folder");
@@ -228,7 +233,8 @@ public sealed class PackBuilder
         try
         {
             // Left-overs of an interrupted earlier run.
-            foreach (var stale in Directory.GetDirectories(parent, $".{name}.partial-*")) Directory.Delete(stale, true);
+            foreach (var stale in Directory.GetDirectories(parent, $".{name}.partial-*"))
+                if (!_sources.Holds(stale)) Directory.Delete(stale, true);
             foreach (var (path, bytes) in tree)
             {
                 var file = Path.Combine(staging, path.Replace('/', Path.DirectorySeparatorChar));

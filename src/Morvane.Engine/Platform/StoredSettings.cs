@@ -16,11 +16,21 @@ namespace Morvane.Engine;
 /// Payload: entry count (int32), then per entry key and value as a char count (int32) and the raw UTF-16
 /// code units, so any .NET string (line breaks, Chinese, even lone surrogates) comes back exactly.
 /// A file that fails these checks is reported and moved aside, never silently emptied.
+/// <para>
+/// One process at a time writes the file: the first change takes a lock on "&lt;file&gt;.lock" (an exclusive open,
+/// which the system drops when the process ends, even when it is killed) and holds it until <see cref="Reload"/>
+/// or a new <see cref="Location"/>. Taking it re-reads the file, so what an earlier holder wrote is kept. Any
+/// number of processes may read. A process that finds the lock taken reads only: one warning says so, and its
+/// changes last in its memory without ever overwriting the holder's (each process rewrites the whole file, so two
+/// writers would silently undo each other's entries). Refusing outright would stop a second game window, which
+/// is a normal thing to run.
+/// </para>
 /// </remarks>
 public static class StoredSettings
 {
     const int FormatVersion = 1;
     const string TempSuffix = ".tmp";
+    const string LockSuffix = ".lock";
     static readonly byte[] s_magic = "MVST"u8.ToArray();
 
     static readonly object s_lock = new();
@@ -30,6 +40,9 @@ public static class StoredSettings
     // Set when the file exists but could not be read: writing then would throw away what it holds.
     static bool s_readOnly;
     static bool s_dirty;
+    // The open lock file while this process is the writer; s_lockRefused once another process was found holding it.
+    static FileStream? s_lockFile;
+    static bool s_lockRefused;
 
     /// <summary>
     /// The file that holds the settings. Defaults to &lt;local application data&gt;/&lt;company&gt;/&lt;product&gt;/settings.dat;
@@ -68,6 +81,45 @@ public static class StoredSettings
         s_loaded = false;
         s_readOnly = false;
         s_dirty = false;
+        s_lockRefused = false;
+        s_lockFile?.Dispose();
+        s_lockFile = null;
+    }
+
+    /// <summary>Whether this process holds the writer's lock (it has changed something and no other process held it).</summary>
+    public static bool IsWriter
+    {
+        get { lock (s_lock) return s_lockFile is not null; }
+    }
+
+    /// <summary>Before a change: takes the writer's lock once and re-reads the file under it, or finds it taken and reads only.</summary>
+    static void EnsureWriter()
+    {
+        if (s_lockFile is not null || s_lockRefused) { EnsureLoaded(); return; }
+        var path = Location;
+        var lockPath = path + LockSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            s_lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_lockRefused = true;
+            EnsureLoaded();
+            s_readOnly = true;
+            EngineLog.Warning($"Stored settings: {path} is held by another process (cannot lock {lockPath}: {e.Message}); " +
+                "this one reads it only, and its changes last until it ends without being written.");
+            return;
+        }
+        // Another process may have written since this one read: start from what is on disk now.
+        if (s_loaded && !s_dirty)
+        {
+            s_values.Clear();
+            s_loaded = false;
+            s_readOnly = false;
+        }
+        EnsureLoaded();
     }
 
     public static bool HasKey(string key)
@@ -88,7 +140,7 @@ public static class StoredSettings
         ArgumentNullException.ThrowIfNull(value);
         lock (s_lock)
         {
-            EnsureLoaded();
+            EnsureWriter();
             if (s_values.TryGetValue(key, out var old) && old == value && !s_dirty) return;
             s_values[key] = value;
             s_dirty = true;
@@ -113,7 +165,7 @@ public static class StoredSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            EnsureLoaded();
+            EnsureWriter();
             if (!s_values.Remove(key) && !s_dirty) return;
             s_dirty = true;
             Persist();
@@ -124,7 +176,7 @@ public static class StoredSettings
     {
         lock (s_lock)
         {
-            EnsureLoaded();
+            EnsureWriter();
             if (s_values.Count == 0 && !s_dirty && !File.Exists(Location)) return;
             s_values.Clear();
             s_dirty = true;
@@ -137,7 +189,7 @@ public static class StoredSettings
     {
         lock (s_lock)
         {
-            EnsureLoaded();
+            EnsureWriter();
             if (s_dirty) Persist();
         }
     }
@@ -175,12 +227,22 @@ public static class StoredSettings
         if (aside is null) s_readOnly = true;
     }
 
+    /// <summary>
+    /// Removes what interrupted writes left, only while no other process writes (its temporary file is in use).
+    /// </summary>
     static void CleanTempFiles(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(path)!;
             if (!Directory.Exists(dir)) return;
+            FileStream? probe = null;
+            if (s_lockFile is null)
+            {
+                try { probe = new FileStream(path + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+                catch (IOException) { return; }
+            }
+            using var _ = probe;
             foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*" + TempSuffix))
             {
                 try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -94,6 +94,7 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);

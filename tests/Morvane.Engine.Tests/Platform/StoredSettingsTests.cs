@@ -150,36 +150,73 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("7:24", StoredSettings.GetString("t7-24"));
     }
 
+    /// <summary>A StoreKiller child writing entries into the settings file; follows the counts it prints.</summary>
+    sealed class Writer : IDisposable
+    {
+        readonly Process _child;
+        readonly ManualResetEventSlim _firstLine = new();
+        readonly System.Text.StringBuilder _errors = new();
+        int _last = -1;
+
+        public Writer(string path, int? max = null)
+        {
+            var killer = Path.Combine(AppContext.BaseDirectory, "StoreKiller.dll");
+            Assert.True(File.Exists(killer), killer);
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(killer);
+            psi.ArgumentList.Add(path);
+            if (max is { } m) psi.ArgumentList.Add(m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _child = Process.Start(psi)!;
+            _child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && int.TryParse(line, out var n)) { Volatile.Write(ref _last, n); _firstLine.Set(); }
+            };
+            _child.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (_errors) _errors.AppendLine(line); };
+            _child.BeginOutputReadLine();
+            _child.BeginErrorReadLine();
+        }
+
+        /// <summary>The last count the child printed: every entry below it is committed.</summary>
+        public int Committed => Volatile.Read(ref _last);
+
+        public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+        public void WaitForFirstCommit() => Assert.True(_firstLine.Wait(TimeSpan.FromSeconds(120)), "the writer never committed anything: " + Errors);
+
+        public int WaitForExit()
+        {
+            Assert.True(_child.WaitForExit(120_000), "the writer did not end");
+            _child.WaitForExit();
+            return _child.ExitCode;
+        }
+
+        public void Kill()
+        {
+            _child.Kill(entireProcessTree: true);
+            WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!_child.HasExited) _child.Kill(entireProcessTree: true);
+            _child.Dispose();
+        }
+    }
+
     [Fact]
     public void KillingAWriterAtRandomMomentsNeverLosesACommittedValue()
     {
         var path = StoredSettings.Location;
-        var killer = Path.Combine(AppContext.BaseDirectory, "StoreKiller.dll");
-        Assert.True(File.Exists(killer), killer);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var random = new Random(1234);
         int committed = 0;
         for (int round = 0; round < 12; round++)
         {
-            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(killer);
-            psi.ArgumentList.Add(path);
-            using var child = Process.Start(psi)!;
-            int last = -1;
-            var firstLine = new ManualResetEventSlim();
-            child.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is { } line && int.TryParse(line, out var n)) { Volatile.Write(ref last, n); firstLine.Set(); }
-            };
-            child.ErrorDataReceived += (_, _) => { };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            Assert.True(firstLine.Wait(TimeSpan.FromSeconds(120)), "the writer never committed anything");
+            using var child = new Writer(path);
+            child.WaitForFirstCommit();
             Thread.Sleep(random.Next(0, 120));
-            child.Kill(entireProcessTree: true);
-            Assert.True(child.WaitForExit(60_000));
-            child.WaitForExit();
-            int printed = Volatile.Read(ref last);
+            child.Kill();
+            int printed = child.Committed;
 
             StoredSettings.Reload();
             int count = StoredSettings.GetInt("count", -1);
@@ -193,5 +230,49 @@ public sealed class StoredSettingsTests : IDisposable
             committed = count;
         }
         Assert.True(committed > 12);
+    }
+
+    [Fact]
+    public void While_another_process_writes_this_one_reads_only_and_loses_none_of_its_entries()
+    {
+        var path = StoredSettings.Location;
+        using (var writer = new Writer(path))
+        {
+            writer.WaitForFirstCommit();
+            // The child holds the file: this process reads what it committed, and its own change stays in memory.
+            StoredSettings.Reload();
+            Assert.Equal(StoreKiller.Program.Value(0), StoredSettings.GetString("k0"));
+            StoredSettings.SetString("intruder", "mine");
+            Assert.Equal("mine", StoredSettings.GetString("intruder"));
+            Assert.False(StoredSettings.IsWriter);
+            Assert.Contains(_dir.Log, l => l.Level == LogLevel.Warning && l.Text.Contains("is held by another process") && l.Text.Contains("reads it only"));
+            writer.Kill();
+
+            StoredSettings.Reload();
+            int count = StoredSettings.GetInt("count", -1);
+            Assert.True(count >= writer.Committed, $"count {count}, committed {writer.Committed}");
+            for (int i = 0; i < count; i++)
+                Assert.Equal(StoreKiller.Program.Value(i), StoredSettings.GetString("k" + i, "<missing>"));
+            Assert.False(StoredSettings.HasKey("intruder"));
+        }
+
+        // The lock went with the killed process: this one writes now, on top of what the child left.
+        StoredSettings.SetString("mine", "kept");
+        Assert.True(StoredSettings.IsWriter);
+        int left = StoredSettings.GetInt("count");
+
+        // And while this one holds it, a second process runs through its writes without touching the file.
+        using (var second = new Writer(path, max: left + 5))
+        {
+            Assert.Equal(0, second.WaitForExit());
+            Assert.Contains("is held by another process", second.Errors);
+            Assert.Equal(left + 5, second.Committed);
+        }
+        StoredSettings.Reload();
+        Assert.Equal("kept", StoredSettings.GetString("mine"));
+        Assert.Equal(left, StoredSettings.GetInt("count"));
+        // (k{left} itself may be there: the killed child can have written the entry but not yet its count.)
+        Assert.All(Enumerable.Range(left + 1, 4), i => Assert.False(StoredSettings.HasKey("k" + i)));
+        Assert.DoesNotContain(_dir.Log, l => l.Level == LogLevel.Error);
     }
 }

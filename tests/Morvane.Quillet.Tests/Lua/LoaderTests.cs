@@ -83,6 +83,20 @@ public class ArchiveLoaderTests : LuaHostTest
     }
 
     [Fact]
+    public void A_precompiled_script_in_an_archive_is_refused_and_never_runs()
+    {
+        CreateHost(editor: false);
+        State.DoString("dumped = string.dump(function() function Main() pwned = true end end)");
+        var b = new AssetBundleBuilder("code.bytes").AddText("main.bytes", Global<byte[]>("dumped"));
+        Directory.CreateDirectory(Path.Combine(SavePath, "src/code"));
+        File.WriteAllBytes(Path.Combine(SavePath, "src/code/code.bytes"), b.Build());
+        WriteFileList("src/code/code.bytes");
+        Host.Startup();
+        Assert.Contains(Errors, e => e.Contains("LuaManager DoFile Error") && e.Contains("main.lua: is a binary chunk; scripts are loaded as text only"));
+        Assert.Null(Global<object>("pwned"));
+    }
+
+    [Fact]
     public void Closing_unloads_the_archives_so_a_new_host_can_load_them_again()
     {
         PackDefaultSet();

@@ -45,14 +45,16 @@ internal sealed class ResRecipes
     static readonly Regex s_name = new("^[a-z0-9_][a-z0-9_\\-]*(/[a-z0-9_][a-z0-9_\\-]*)*$");
 
     readonly string _root;
+    readonly SourceTree _sources;
     readonly FontLibrary _fonts;
     readonly Drawing _drawing;
     readonly HashSet<string> _referenced = new(StringComparer.Ordinal);
     readonly List<(string Source, List<(int Id, string Bundle, string Asset)> Buildings)> _mapBuildings = new();
 
-    public ResRecipes(string resRoot, FontLibrary fonts, string version = "")
+    public ResRecipes(string resRoot, SourceTree sources, FontLibrary fonts, string version = "")
     {
         _root = resRoot;
+        _sources = sources;
         _fonts = fonts;
         _drawing = new Drawing(fonts, version);
     }
@@ -61,12 +63,9 @@ internal sealed class ResRecipes
     /// <summary>Generated plain files: path below "res/" → bytes.</summary>
     public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
-    public static string Rel(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
-
     public void ReadAll(Action<string>? onFile = null)
     {
-        if (!Directory.Exists(_root)) return;
-        var all = Directory.GetFiles(_root, "*", SearchOption.AllDirectories).Select(f => Rel(_root, f))
+        var all = _sources.Files(_root, "game/res")
             .Where(f => !Path.GetFileName(f).StartsWith('.')).OrderBy(f => f, StringComparer.Ordinal).ToList();
         foreach (var rel in all)
         {
