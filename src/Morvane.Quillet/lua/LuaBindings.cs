@@ -68,6 +68,10 @@ using Morvane.Quillet;
 [assembly: LuaExposeType(typeof(ByteBuffer), Members = new[] { "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat",
     "WriteDouble", "WriteString", "WriteBytes", "WriteBuffer", "ToBytes", "Flush", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
     "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "Close" })]
+// The script function library: every operation, its constructor and the singleton.
+[assembly: LuaExposeType(typeof(ScriptFunc), Members = new[] { "New", "Instance", "LoadTask", "LoadPrefab", "AddTimer", "RemoveTimer",
+    "ReadTextFile", "ReadFile", "FileExists", "DownloadFile", "GetCommonPrefabsList", "NewSpineAni", "NewUISpineAni", "ChangeUISpineAni",
+    "SetSpineEvent", "SetSpineGray", "DoTweenTo", "DoTweenShake", "ConvertToEaseType", "ClearClipEvents", "TextureToSprite" })]
 
 namespace Morvane.Quillet
 {

@@ -14,6 +14,12 @@ public sealed class EntryTests : QuilletTest
         ManagerType.GamePoolManager,
     ];
 
+    /// <summary>
+    /// Managers of the full order whose classes are still being written; each comes off this list when its entry
+    /// joins <see cref="GameApp.StartOrder"/>.
+    /// </summary>
+    static readonly ManagerType[] StillToCome = [ManagerType.PlatformManager, ManagerType.AudioManager];
+
     static GameObject LoadFirstScene()
     {
         Vantoro.FirstScene.Register();
@@ -72,6 +78,24 @@ public sealed class EntryTests : QuilletTest
         Assert.Equal(5f, check!.Interval);
         Assert.Equal(0, check.TotalNum);
         Assert.NotNull(Util.UnloadUnusedAssets);
+    }
+
+    [Fact]
+    public void Every_manager_slot_is_filled_in_the_full_order_but_those_still_to_come()
+    {
+        // The full order has every slot once, but the log's: the facade starts the log itself, before any manager.
+        Assert.Equal(Enum.GetValues<ManagerType>().Where(t => t != ManagerType.DebugManager).Order(), FullStartOrder.Order());
+        foreach (var slot in StillToCome)
+            Assert.False(GameApp.StartOrder.Any(e => e.Slot == slot), $"{slot} has joined the start order: take it off StillToCome");
+        var expected = FullStartOrder.Where(s => !StillToCome.Contains(s)).ToArray();
+        Assert.Equal(expected, GameApp.StartOrder.Select(e => e.Slot));
+
+        LoadFirstScene();
+        Assert.Equal(expected, GameApp.Instance.RegisteredSlots);
+        foreach (var slot in expected)
+            Assert.True(GameApp.Instance.GetManager<Component>(slot) is { IsDestroyed: false } m && m.GameObject == GameApp.Instance.GameRoot,
+                $"the slot {slot} holds no manager on GameManager");
+        foreach (var slot in StillToCome) Assert.Null(GameApp.Instance.GetManager<Component>(slot));
     }
 
     [Theory]
