@@ -14,7 +14,7 @@ public abstract class ScriptFuncTest : LuaHostTest
     /// A small skeleton: a body with an arm, the arm's "wave" (1 s, its user event "wave" at 0.5 s) and "stand",
     /// 100 pixels a unit, its regions on the atlas "doll_atlas".
     /// </summary>
-    protected const string Doll = """
+    internal const string Doll = """
         {
           "skeleton": { "name": "doll", "atlas": "doll_atlas", "pixelsPerUnit": 100 },
           "bones": [
@@ -38,7 +38,7 @@ public abstract class ScriptFuncTest : LuaHostTest
         }
         """;
 
-    protected ScriptFuncTest()
+    protected ScriptFuncTest(Morvane.Engine.Rendering.IRenderBackend? backend = null) : base(backend)
     {
         WriteSource("GameApp/Lua/code/main.lua", "function Main() end");
         CreateHost(editor: true).Startup();
