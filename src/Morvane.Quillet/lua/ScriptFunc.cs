@@ -108,34 +108,31 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
 
     /// <summary>
     /// Downloads <paramref name="url"/> of the content server into the writable folder under the same path, with up
-    /// to five attempts and no resuming. Progress reports (bytes so far, bytes in all); the completion lets go of
-    /// the error and progress functions, the failure of the completion and progress functions, after calling its own.
+    /// to five attempts and no resuming. Progress reports (bytes so far, bytes in all); the completion or the failure
+    /// calls its function and then lets go of all three, the one called included (nothing calls it again).
     /// A path that would land outside the writable folder is refused as a failure.
     /// </summary>
     public void DownloadFile(string url, LuaFunction? processCallback, LuaFunction? completeCallback, LuaFunction? errorCallback)
     {
-        void Failed()
+        void Ended(LuaFunction? called)
         {
-            LuaCallbacks.Call(errorCallback, "DownloadFile");
+            LuaCallbacks.Call(called, "DownloadFile");
             completeCallback?.Dispose();
+            errorCallback?.Dispose();
             processCallback?.Dispose();
         }
         // The url names the local file too; the script may have it from elsewhere (a server's answer).
         if (!string.IsNullOrEmpty(url) && FileListLine.UnsafeReason(url) is { } why)
         {
             DebugManager.Instance.LogError("DownloadFile Error:the file would leave the writable folder (" + why + "):" + url);
-            Failed();
+            Ended(errorCallback);
             return;
         }
+        // With a limit of attempts, a failure is reported once, at the end: either call is the last.
         DownloadManager.Instance.SingleDownload(new DownloadItem(url, 0, null),
             processCallback is null ? null : (curr, total) => LuaCallbacks.Call(processCallback, "DownloadFile", curr, total),
-            _ =>
-            {
-                LuaCallbacks.Call(completeCallback, "DownloadFile");
-                errorCallback?.Dispose();
-                processCallback?.Dispose();
-            },
-            _ => Failed(),
+            _ => Ended(completeCallback),
+            _ => Ended(errorCallback),
             DownloadTries, false);
     }
 
@@ -218,9 +215,9 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
     static Shader PremultipliedShader => Shader.Find(Shader.SkeletonPremultipliedName)!;
 
     /// <summary>
-    /// The load both skeleton makers share: nothing loaded (or no skeleton) is the error line and the end, with
-    /// the callback neither called nor let go of; otherwise <paramref name="make"/> builds the component, which the
-    /// callback gets before it is let go of.
+    /// The load both skeleton makers share: nothing loaded (or no skeleton) is the error line and the end, the
+    /// callback let go of uncalled; otherwise <paramref name="make"/> builds the component, which the callback gets
+    /// before it is let go of.
     /// </summary>
     static void LoadSkeleton(string op, string viewId, string abName, string assetName, LuaFunction? callback, Func<SkeletonDataAsset, Component> make)
     {
@@ -229,6 +226,7 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
             if (assets is not { Length: > 0 } || assets[0] is not SkeletonDataAsset data || data.GetSkeletonData() is null)
             {
                 DebugManager.Instance.LogError(op + " Error:下载资源失败!" + abName + "," + assetName);
+                callback?.Dispose();
                 return;
             }
             Component made;
@@ -237,6 +235,7 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
             catch (Exception e)
             {
                 DebugManager.Instance.LogError(op + " Error:" + e.Message + " " + abName + "," + assetName);
+                callback?.Dispose();
                 return;
             }
             CallOnce(callback, op, made);
@@ -263,11 +262,15 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
     /// <summary>
     /// Adds a handler to <paramref name="state"/>: for <paramref name="eventType"/> 0 every finished play calls
     /// <paramref name="callback"/>(track entry), for any other number every user event calls callback(event name).
-    /// Handlers stay as long as the state does, and so does the function.
+    /// Handlers stay as long as the state does, and so does the function; without a state it is let go of.
     /// </summary>
     public void SetSpineEvent(AnimationState? state, int eventType, LuaFunction? callback)
     {
-        if (state is null) return;
+        if (state is null)
+        {
+            callback?.Dispose();
+            return;
+        }
         if (eventType != 0) state.Event += (_, e) => LuaCallbacks.Call(callback, "SetSpineEvent", e.Name);
         else state.Complete += entry => LuaCallbacks.Call(callback, "SetSpineEvent", entry);
     }

@@ -31,7 +31,7 @@ public sealed class ScriptFuncDownloadTests : ScriptFuncTest
         """;
 
     [Fact]
-    public void A_file_of_the_content_server_lands_in_the_writable_folder_and_the_unused_functions_are_let_go_of()
+    public void A_file_of_the_content_server_lands_in_the_writable_folder_and_all_three_functions_are_let_go_of()
     {
         var text = string.Concat(Enumerable.Repeat("晨曦之城每周四例行维护。\n", 3000));
         File.WriteAllText(Path.Combine(_content, "notice", "today.txt"), text);
@@ -45,14 +45,14 @@ public sealed class ScriptFuncDownloadTests : ScriptFuncTest
         Assert.False(File.Exists(local + ".tmp"));
         long size = new FileInfo(local).Length;
         Assert.Equal($"{size}/{size}", Lua("return progress[#progress]"));
-        // The error and progress functions go; the completion that was called stays with its holder.
-        Assert.Equal(before + 1, Live);
+        // All three go, the one called too.
+        Assert.Equal(before, State.LiveReferences);
         Assert.Equal(text, Lua("return ScriptFunc.Instance:ReadTextFile(FileUtil.Instance.SavePath .. url)"));
         Assert.Contains(_server.Requests, r => r.Path == "/notice/today.txt");
     }
 
     [Fact]
-    public void A_file_the_server_lacks_fails_after_five_attempts_and_the_other_functions_are_let_go_of()
+    public void A_file_the_server_lacks_fails_after_five_attempts_and_all_three_functions_are_let_go_of()
     {
         State.SetGlobal("url", "notice/none.txt");
         int before = Live;
@@ -60,7 +60,7 @@ public sealed class ScriptFuncDownloadTests : ScriptFuncTest
         UntilSet("outcome");
         Assert.Equal("error", Lua("return outcome"));
         Assert.Equal(5, _server.Requests.Count(r => r.Path == "/notice/none.txt"));
-        Assert.Equal(before + 1, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.False(File.Exists(Path.Combine(FileUtil.Instance.SavePath, "notice", "none.txt")));
     }
 
@@ -71,8 +71,10 @@ public sealed class ScriptFuncDownloadTests : ScriptFuncTest
     public void A_path_that_would_leave_the_writable_folder_fails_at_once_without_a_request(string url)
     {
         State.SetGlobal("url", url);
+        int before = Live;
         Lua(Download);
         Assert.Equal("error", Lua("return outcome"));
+        Assert.Equal(before, State.LiveReferences);
         Assert.Single(Errors, e => e.Contains("DownloadFile Error:the file would leave the writable folder", StringComparison.Ordinal) && e.EndsWith(url, StringComparison.Ordinal));
         Frames(10);
         Assert.Empty(_server.Requests);

@@ -16,10 +16,10 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
               function() seen[#seen + 1] = "done"; finished = true end,
               function() seen[#seen + 1] = "error"; finished = true end)
             """);
-        Assert.Equal(before + 3, Live);
+        Assert.Equal(before + 3, State.LiveReferences);
         UntilSet("finished");
         Assert.Equal("1/2,2/2,done", LuaText("return table.concat(seen, ',')"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.Empty(Errors);
     }
 
@@ -39,7 +39,7 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
         UntilSet("finished");
         Frames(10);
         Assert.Equal(expected, LuaText("return table.concat(seen, ',')"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         // The bundle after the failed one is never loaded.
         Assert.False(ResourceManager.Instance.LoadedBundles.ContainsKey("ui/panel.bundle"));
     }
@@ -51,7 +51,7 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
         int before = Live;
         Lua("ScriptFunc.Instance:LoadTask('task', { 'ui/panel' }, function() end, function() second = 'done' end, function() second = 'error' end)");
         Assert.Equal("error", Lua("return second"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.Equal(1, ErrorsEndingWith("LoadTask Error.已存在相同的加载任务.task"));
         UntilSet("first");
     }
@@ -73,7 +73,7 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
             """);
         UntilSet("found");
         Assert.Equal("1:table:Panel,notes", Lua("return found"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
 
         // Loading again (the bundle is loaded now, so it answers at once) and from a fresh load: none of the names.
         Assert.Equal("no argument", Lua("""
@@ -90,7 +90,7 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
             ScriptFunc.Instance:LoadPrefab("v4", "ui/panel", { "nothing", "Panel" }, function(...) r = describe(...) end)
             return r
             """));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.Empty(Errors);
     }
 
@@ -102,7 +102,7 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
         Until(() => ErrorsEndingWith("LoadPrefab Error result is null:ui/nothing,Panel,notes") == 1, "the error line");
         Frames(5);
         Assert.Null(Lua("return called"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]
@@ -113,38 +113,35 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
             ticks = {}
             ScriptFunc.Instance:AddTimer("t", 0.1, 3, function(n) ticks[#ticks + 1] = n end, function() ended = #ticks end, false)
             """);
-        Assert.Equal(before + 2, Live);
+        Assert.Equal(before + 2, State.LiveReferences);
         Until(() => Lua("return ended") is not null, "the timer's end");
         Assert.Equal("1,2,3", LuaText("return table.concat(ticks, ',')"));
         // The end comes in the frame of the last tick.
         Assert.Equal(3L, Lua("return ended"));
         Assert.Null(TimerManager.Instance.GetTimer("t"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]
     public void A_removed_timer_and_a_refused_duplicate_never_call_their_end_and_keep_their_functions()
     {
+        // Counted as they stand: a collection would release what the timers dropped.
         Lua("ScriptFunc.Instance:AddTimer('t', 0.1, 0, function(n) ticks = n end, function() ended = true end, true)");
-        int running = Live;
+        int running = State.LiveReferences;
         Lua("ScriptFunc.Instance:AddTimer('t', 5, 1, function() other = true end, function() other = true end, false)");
         Assert.Equal(1, ErrorsEndingWith("AddTimer Error:添加重复的ID" + "t"));
-        Assert.Equal(running + 2, Live);
+        Assert.Equal(running + 2, State.LiveReferences);
         // The first keeps its settings.
         Assert.Equal(0.1f, TimerManager.Instance.GetTimer("t")!.Interval);
         Until(() => Lua("return ticks") is long n && n >= 3, "three ticks");
 
-        // What nobody holds any more goes with the garbage: the refused pair's functions are released by then.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Frames(1);
         int before = Live;
         Lua("ScriptFunc.Instance:RemoveTimer('t')");
         Frames(5);
         Assert.Null(TimerManager.Instance.GetTimer("t"));
         Assert.Null(Lua("return ended"));
         Assert.Null(Lua("return other"));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
         int before = Live;
         Lua("ScriptFunc.Instance:NewSpineAni('city', stage, 'spine/doll', 'doll', function(a) ani = a end, 'wave', true)");
         UntilSet("ani");
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.Equal("wave true", LuaText("local e = ani.AnimationState:GetCurrent(0) return e.AnimationName .. ' ' .. tostring(e.Loop)"));
         var ani = (SkeletonAnimation)Lua("return ani")!;
         Assert.Equal("doll", ani.GameObject.Name);
@@ -70,7 +70,7 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
     {
         int before = Live;
         NewUI("");
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         var g = Graphic;
         Assert.True(Lua("return ani.AnimationState:GetCurrent(0) == nil") is true);
         Assert.Same(GameObject.Find("Canvas/Node_hero")!.Transform, g.Transform.Parent);
@@ -156,7 +156,7 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
         Frames(130);
         Assert.Equal("event wave,complete wave 1,event wave,complete wave 2", LuaText("return table.concat(seen, ',')"));
         // The functions stay with the state.
-        Assert.Equal(held, Live);
+        Assert.Equal(held, State.LiveReferences);
         Assert.Empty(Errors);
     }
 
@@ -195,7 +195,7 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
     [InlineData("NewUISpineAni", "spine/none", "doll")]
     [InlineData("NewUISpineAni", "spine/doll", "nothing")]
     [InlineData("NewUISpineAni", "spine/doll", "doll_atlas")]
-    public void A_skeleton_that_cannot_be_loaded_is_the_load_failure_line_and_the_callback_is_neither_called_nor_let_go_of(string op, string bundle, string asset)
+    public void A_skeleton_that_cannot_be_loaded_is_the_load_failure_line_and_the_callback_is_let_go_of_uncalled(string op, string bundle, string asset)
     {
         int before = Live;
         string extra = op == "NewUISpineAni" ? ", true, 'Hero'" : "";
@@ -204,7 +204,7 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
         Frames(5);
         Assert.Single(Errors, e => e.Contains(op, StringComparison.Ordinal));
         Assert.Null(Lua("return called"));
-        Assert.Equal(before + 1, Live);
+        Assert.Equal(before, State.LiveReferences);
         Assert.DoesNotContain(BaseView.Hierarchy(GameObject.Find("Canvas")!), g => g.Name is "Hero" or "doll");
     }
 }

@@ -103,7 +103,17 @@ public abstract class ScriptFuncTest : LuaHostTest
     /// <summary>Until the script's global <paramref name="name"/> is set.</summary>
     protected void UntilSet(string name) => Until(() => Lua($"return {name} ~= nil") is true, name);
 
-    protected int Live => State.LiveReferences;
+    /// <summary>Live references once what nobody holds has been collected and released.</summary>
+    protected int Live
+    {
+        get
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            State.ReleasePending();
+            return State.LiveReferences;
+        }
+    }
 
     /// <summary>How many error lines end with <paramref name="text"/> (the log may put a time stamp first).</summary>
     protected int ErrorsEndingWith(string text) => Errors.Count(l => l.EndsWith(text, StringComparison.Ordinal));

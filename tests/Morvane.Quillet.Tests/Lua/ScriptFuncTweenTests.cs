@@ -17,7 +17,7 @@ public sealed class ScriptFuncTweenTests : ScriptFuncTest
             values = {}
             tween = ScriptFunc.Instance:DoTweenTo(function(v) values[#values + 1] = v end, 0, 100, 2)
             """);
-        Assert.Equal(before + 1, Live);
+        Assert.Equal(before + 1, State.LiveReferences);
         Frames(60);
         var half = Values("values");
         Assert.Equal(60, half.Count);
@@ -30,7 +30,7 @@ public sealed class ScriptFuncTweenTests : ScriptFuncTest
         Assert.All(all, v => Assert.InRange(v, 0, 100));
         Assert.Equal(all.Order(), all);
         Assert.True(Lua("return tween.IsComplete") is true);
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class ScriptFuncTweenTests : ScriptFuncTest
         Lua("tween:Kill(false)");
         Frames(5);
         Assert.Equal(30, Values("values").Count);
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
         // A duration that is no time ends at once, on the end value.
         Lua("last = nil; ScriptFunc.Instance:DoTweenTo(function(v) last = v end, 0, 7, -1)");
         Frames(2);
@@ -73,7 +73,7 @@ public sealed class ScriptFuncTweenTests : ScriptFuncTest
         Assert.Contains(points, p => MathF.Abs(p[0] - 5) > 0.2f || MathF.Abs(p[1] - 6) > 0.2f);
         Assert.All(points, p => Assert.True(MathF.Abs(p[0] - 5) <= 2.01f && MathF.Abs(p[1] - 6) <= 2.01f && MathF.Abs(p[2] - 7) <= 2.01f, string.Join(",", p)));
         Assert.Equal(ignoreZ, points.All(p => p[2] == 7f));
-        Assert.Equal(before, Live);
+        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]
