@@ -172,13 +172,13 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
     /// </summary>
     public void NewSpineAni(string viewId, GameObject? parent, string abName, string assetName, LuaFunction? callback, string? actionName, bool isLoop)
     {
-        LoadSkeleton("NewSpineAni", viewId, abName, assetName, callback, data =>
+        LoadSkeleton("NewSpineAni", viewId, abName, assetName, parent, callback, data =>
         {
             var go = new GameObject(assetName);
             var ani = SkeletonAnimation.AddTo(go, data);
             // The shared material: every skeleton drawn with it changes.
             ani.SharedMaterial!.Shader = PremultipliedShader;
-            if (parent is { IsDestroyed: false }) go.Transform.SetParent(parent.Transform, true);
+            if (parent is not null) go.Transform.SetParent(parent.Transform, true);
             Play(ani.AnimationState!, actionName, isLoop);
             return ani;
         });
@@ -194,10 +194,10 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
     public void NewUISpineAni(string viewId, GameObject? parent, string abName, string assetName, LuaFunction? callback, string? actionName, bool isLoop,
         bool hasButton, string? name)
     {
-        LoadSkeleton("NewUISpineAni", viewId, abName, assetName, callback, data =>
+        LoadSkeleton("NewUISpineAni", viewId, abName, assetName, parent, callback, data =>
         {
             var go = new GameObject(assetName, ui: true);
-            if (parent is { IsDestroyed: false })
+            if (parent is not null)
             {
                 go.Transform.SetParent(parent.Transform, false);
                 go.Layer = parent.Layer;
@@ -216,16 +216,24 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
 
     /// <summary>
     /// The load both skeleton makers share: nothing loaded (or no skeleton) is the error line and the end, the
-    /// callback let go of uncalled; otherwise <paramref name="make"/> builds the component, which the callback gets
-    /// before it is let go of.
+    /// callback let go of uncalled; so is a parent destroyed while the bundle loaded (its window closed), with a
+    /// warning instead of an object left outside it. Otherwise <paramref name="make"/> builds the component, which
+    /// the callback gets before it is let go of.
     /// </summary>
-    static void LoadSkeleton(string op, string viewId, string abName, string assetName, LuaFunction? callback, Func<SkeletonDataAsset, Component> make)
+    static void LoadSkeleton(string op, string viewId, string abName, string assetName, GameObject? parent, LuaFunction? callback,
+        Func<SkeletonDataAsset, Component> make)
     {
         ResourceManager.Instance.LoadPrefab(viewId, abName, [assetName], (_, assets) =>
         {
             if (assets is not { Length: > 0 } || assets[0] is not SkeletonDataAsset data || data.GetSkeletonData() is null)
             {
                 DebugManager.Instance.LogError(op + " Error:下载资源失败!" + abName + "," + assetName);
+                callback?.Dispose();
+                return;
+            }
+            if (parent is not null && IsGoing(parent))
+            {
+                DebugManager.Instance.LogWarning(op + " Warning:the parent is gone:" + abName + "," + assetName);
                 callback?.Dispose();
                 return;
             }
@@ -240,6 +248,14 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
             }
             CallOnce(callback, op, made);
         });
+    }
+
+    /// <summary>Whether the object or one above it is destroyed or about to be at the end of the frame.</summary>
+    static bool IsGoing(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.IsDestroyed || t.GameObject.IsDestroyPending) return true;
+        return false;
     }
 
     static void Play(AnimationState state, string? actionName, bool isLoop)

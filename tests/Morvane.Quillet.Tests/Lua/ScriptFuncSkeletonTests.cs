@@ -189,6 +189,24 @@ public sealed class ScriptFuncSkeletonTests : ScriptFuncTest
     }
 
     [Theory]
+    [InlineData("NewSpineAni", "stage")]
+    [InlineData("NewUISpineAni", "node")]
+    public void A_parent_destroyed_while_the_bundle_loads_gets_no_skeleton_and_the_callback_is_let_go_of(string op, string parent)
+    {
+        int before = Live;
+        string extra = op == "NewUISpineAni" ? ", false, 'Hero'" : "";
+        Lua($"ScriptFunc.Instance:{op}('hall', {parent}, 'spine/doll', 'doll', function() called = true end, 'wave', true{extra})");
+        // The window closes: its root goes, and the parent with it.
+        EngineObject.Destroy(GameObject.Find(parent == "node" ? "Canvas" : "Stage")!);
+        Until(() => Warnings.Any(w => w.EndsWith($"{op} Warning:the parent is gone:spine/doll,doll", StringComparison.Ordinal)), "the warning");
+        Assert.Null(Lua("return called"));
+        Assert.Equal(before, State.LiveReferences);
+        Frames(2);
+        Assert.DoesNotContain(Morvane.Engine.Scenes.ActiveScene.GetRootGameObjects(), g => g.Name is "doll" or "Hero");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData("NewSpineAni", "spine/none", "doll")]
     [InlineData("NewSpineAni", "spine/doll", "nothing")]
     [InlineData("NewSpineAni", "spine/doll", "notes")]
