@@ -4,8 +4,10 @@ local Login = {}
 
 local mgr = SceneManager.Instance
 
--- What the scene file and its window draw from.
-Login.Preload = { "font/text", "ui/common", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" }
+-- What the scene file and its window draw from, with the common templates.
+function Login.Preload()
+    return require("common/bundles").WithCommon({ "font/text", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" })
+end
 
 local LoginScene = {}
 
@@ -22,7 +24,7 @@ function LoginScene:OnAwake(scene)
 end
 
 function Login.Enter()
-    mgr:EnterScene("Login", Login.Preload, LoginScene, nil, nil, nil, false)
+    mgr:EnterScene("Login", Login.Preload(), LoginScene, nil, nil, nil, false)
 end
 
 return Login
