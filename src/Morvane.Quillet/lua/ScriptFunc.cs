@@ -178,7 +178,7 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
             var ani = SkeletonAnimation.AddTo(go, data);
             // The shared material: every skeleton drawn with it changes.
             ani.SharedMaterial!.Shader = PremultipliedShader;
-            if (parent is not null) go.Transform.SetParent(parent.Transform, true);
+            PutUnder(go, parent, keepWorldPosition: true);
             Play(ani.AnimationState!, actionName, isLoop);
             return ani;
         });
@@ -197,11 +197,7 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
         LoadSkeleton("NewUISpineAni", viewId, abName, assetName, parent, callback, data =>
         {
             var go = new GameObject(assetName, ui: true);
-            if (parent is not null)
-            {
-                go.Transform.SetParent(parent.Transform, false);
-                go.Layer = parent.Layer;
-            }
+            PutUnder(go, parent, keepWorldPosition: false);
             var graphic = SkeletonGraphic.AddTo(go, data);
             graphic.Material = new Material(PremultipliedShader);
             Play(graphic.AnimationState!, actionName, isLoop);
@@ -248,6 +244,14 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
             }
             CallOnce(callback, op, made);
         });
+    }
+
+    static void PutUnder(GameObject go, GameObject? parent, bool keepWorldPosition)
+    {
+        if (parent is null) return;
+        go.Transform.SetParent(parent.Transform, keepWorldPosition);
+        // Drawn by the cameras that draw its parent.
+        go.Layer = parent.Layer;
     }
 
     /// <summary>Whether the object or one above it is destroyed or about to be at the end of the frame.</summary>
@@ -304,6 +308,7 @@ public sealed class ScriptFunc : Singleton<ScriptFunc>
         {
             case SkeletonAnimation { IsDestroyed: false } world: world.SetPropertyBlock(block); break;
             case SkeletonGraphic { IsDestroyed: false } ui: ui.SetPropertyBlock(block); break;
+            case SkeletonAnimation or SkeletonGraphic: DebugManager.Instance.LogError("SetSpineGray Error:the skeleton is destroyed " + ani.Name); break;
             default: DebugManager.Instance.LogError("SetSpineGray Error:not a skeleton " + (ani?.GetType().Name ?? "nil")); break;
         }
     }
