@@ -27,6 +27,9 @@ function Hero.Show(view, node)
 
     function self:Close()
         self.gone = true
+        -- The state's handlers hold functions that reach this table; with the skeleton gone from it, the state and
+        -- those functions only hold each other and are collected together.
+        self.ani = nil
         Online.Listen("hero", nil)
     end
 
@@ -39,11 +42,10 @@ function Hero.Show(view, node)
         rect.Pivot = Vector2.New(0.5, 0)
         rect.SizeDelta = Vector2.New(WIDTH, HEIGHT)
         ani.Transform.LocalScale = Vector3.New(SCALE, SCALE, 1)
-        local state = ani.AnimationState
-        lib:SetSpineEvent(state, 0, function(entry)
-            if entry.AnimationName == Hero.WAVE then state:SetAnimation(0, Hero.STAND, true) end
+        lib:SetSpineEvent(ani.AnimationState, 0, function(entry)
+            if entry.AnimationName == Hero.WAVE and self.ani then self.ani.AnimationState:SetAnimation(0, Hero.STAND, true) end
         end)
-        lib:SetSpineEvent(state, 1, function(name) DebugManager.Instance:Log("hero: " .. name) end)
+        lib:SetSpineEvent(ani.AnimationState, 1, function(name) DebugManager.Instance:Log("hero: " .. name) end)
         ani:GetComponent("Button").OnClick:AddListener(function() self:Wave() end)
         self:Refresh()
     end, Hero.WAVE, false, true, "Hero")
