@@ -137,11 +137,11 @@ public sealed class ScriptFuncLoadTests : ScriptFuncTest
 
         int before = Live;
         Lua("ScriptFunc.Instance:RemoveTimer('t')");
+        Assert.Equal(before, State.LiveReferences);
         Frames(5);
         Assert.Null(TimerManager.Instance.GetTimer("t"));
         Assert.Null(Lua("return ended"));
         Assert.Null(Lua("return other"));
-        Assert.Equal(before, State.LiveReferences);
     }
 
     [Fact]
