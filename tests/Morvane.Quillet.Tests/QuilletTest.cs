@@ -20,7 +20,8 @@ public abstract class QuilletTest : IDisposable
 
     readonly List<(LogLevel Level, string Text)> _log = new();
 
-    protected QuilletTest(int width = 1334, int height = 750)
+    /// <param name="backend">Where frames go instead of nowhere (a recording backend, for what the renderer sends).</param>
+    protected QuilletTest(int width = 1334, int height = 750, Morvane.Engine.Rendering.IRenderBackend? backend = null)
     {
         EngineLog.WriteToConsole = false;
         EngineLog.MessageLogged += OnLogged;
@@ -33,7 +34,7 @@ public abstract class QuilletTest : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         // The stored settings too: test processes that run side by side must not share the user's store.
         StoredSettings.Location = Path.Combine(Root, "settings.dat");
-        EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height });
+        EngineHost.Start(new EngineOptions { Headless = true, Width = width, Height = height, Backend = backend });
     }
 
     public virtual void Dispose()

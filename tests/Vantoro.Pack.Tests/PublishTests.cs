@@ -1,3 +1,4 @@
+using System.Text;
 using Morvane.Quillet;
 
 namespace Vantoro.Pack.Tests;
@@ -28,9 +29,30 @@ public sealed class PublishTests : PackTest
         Assert.Equal(new[] { "files.t" }, Directory.GetFileSystemEntries(temp).Select(Path.GetFileName));
         Assert.Equal(package["files.t"], File.ReadAllBytes(Path.Combine(temp, "files.t")));
 
+        // What game/content/ holds is served beside the release, in no file list.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game, "content", "notice.txt")), release["notice.txt"]);
+        Assert.DoesNotContain("notice.txt", package.Keys);
+        Assert.DoesNotContain("notice.txt", Encoding.UTF8.GetString(package["files.t"]));
+
         var (code2, _, _) = Run("publish", game, Path.Combine(Root, "content2"), "--version", "1.0.4");
         Assert.Equal(0, code2);
         var again = ReadTree(Path.Combine(Root, "content2"));
         Assert.All(release, kv => Assert.Equal(kv.Value, again[kv.Key]));
+    }
+
+    [Theory]
+    [InlineData("ver.t")]
+    [InlineData("res/ui/common.bundle")]
+    [InlineData("res")]
+    public void A_served_file_may_not_take_the_path_of_a_file_of_the_release(string path)
+    {
+        var game = CopyGame();
+        var file = Path.Combine(game, "content", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "not the release's");
+        var (code, o, e) = Run("publish", game, Path.Combine(Root, "content"), "--version", "1.0.4");
+        Assert.NotEqual(0, code);
+        Assert.Contains($"game/content/{path}: has the path of a file of the release itself", o + e);
+        Assert.False(Directory.Exists(Path.Combine(Root, "content")));
     }
 }

@@ -68,10 +68,34 @@ public sealed class PackBuilder
         tree.Remove(PackageFiles.Files);
         tree[PackageFiles.FilesZip] = PackZip.Create(new[] { KeyValuePair.Create(PackageFiles.Files, filesT) });
         _progress.Step("release files", "ver.t, files.zip (files.t)");
+        int served = AddServedFiles(tree);
+        if (served > 0) _progress.Step("served files", $"{served} from content/, outside the file list");
         Commit(tree, contentDir);
         var result = new PackResult(Path.GetFullPath(contentDir), info.Version, info.Channel, tree.Count, tree.Bytes, bundles);
         _progress.Line($"Published release {info.Version}: {result.Files} files, {Kb(result.Bytes)}, {bundles} bundles → {result.Output}");
         return result;
+    }
+
+    /// <summary>
+    /// game/content/: files the content server carries beside a release (a notice, say) that the game fetches itself.
+    /// They are in no package and no file list, so the update never brings them; they may not stand in for a file
+    /// of the release.
+    /// </summary>
+    int AddServedFiles(Tree tree)
+    {
+        var folder = Path.Combine(_game, "content");
+        if (!Directory.Exists(folder)) return 0;
+        int n = 0;
+        foreach (var rel in _sources.Files(folder, "game/content"))
+        {
+            var file = Path.Combine(folder, rel);
+            if (rel.Split('/').Any(p => p.StartsWith('.'))) continue;
+            if (tree.ContainsKey(rel) || tree.Keys.Any(k => k.StartsWith(rel + "/", StringComparison.Ordinal) || rel.StartsWith(k + "/", StringComparison.Ordinal)))
+                throw new PackException("game/content/" + rel, "has the path of a file of the release itself");
+            tree[rel] = File.ReadAllBytes(file);
+            n++;
+        }
+        return n;
     }
 
     static string Kb(long bytes) => bytes < 10_000 ? $"{bytes} B" : $"{bytes / 1024} KB";

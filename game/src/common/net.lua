@@ -58,7 +58,7 @@ function Net.Reason(kind, code)
 end
 
 local function Registered(ok, why)
-    TimerManager.Instance:RemoveTimer(REGISTER_TIMER)
+    ScriptFunc.Instance:RemoveTimer(REGISTER_TIMER)
     registering = false
     registered = ok
     local list = waiting
@@ -77,9 +77,9 @@ function Net.Register(done)
     registering = true
     local failed = nil
     -- The runtime ends quietly without a protocol list: the timer reports that as a failure.
-    TimerManager.Instance:AddTimer(REGISTER_TIMER, Net.REGISTER_SECONDS, 1, nil, function()
+    ScriptFunc.Instance:AddTimer(REGISTER_TIMER, Net.REGISTER_SECONDS, 1, nil, function()
         if registering then Registered(false, "协议描述没有加载") end
-    end)
+    end, false)
     net:RegisterPB(function(buffer)
         local bytes = buffer:ReadBuffer()
         local ok, loaded = pcall(pb.load, bytes)

@@ -37,18 +37,18 @@ local function Changed()
 end
 
 local function SendLogin()
-    TimerManager.Instance:AddTimer(LOGIN_TIMER, Online.LOGIN_SECONDS, 1, nil, function()
+    ScriptFunc.Instance:AddTimer(LOGIN_TIMER, Online.LOGIN_SECONDS, 1, nil, function()
         -- A server that connects but never answers: the next try starts on a fresh connection.
         Net.Close()
         Online.Failed("服务器没有回应登录")
-    end)
+    end, false)
     DebugManager.Instance:Log("online: login " .. account.name .. " @ " .. account.server)
     Net.Send(Net.LOGIN_REQUEST, "vantoro.LoginRequest", { name = account.name, server = account.server })
 end
 
 --- The connection failed or was lost: during the first login the alert offers 离线进入, later 离线游戏.
 function Online.Failed(reason)
-    TimerManager.Instance:RemoveTimer(LOGIN_TIMER)
+    ScriptFunc.Instance:RemoveTimer(LOGIN_TIMER)
     DebugManager.Instance:LogWarning("online: " .. reason)
     local wasIn = loggedIn
     loggedIn = false
@@ -100,7 +100,7 @@ end
 
 Net.On(Net.LOGIN_RESULT, "online", function(r)
     if account == nil then return end
-    TimerManager.Instance:RemoveTimer(LOGIN_TIMER)
+    ScriptFunc.Instance:RemoveTimer(LOGIN_TIMER)
     local p = pending
     pending = nil
     if r.code ~= 0 then

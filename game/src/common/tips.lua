@@ -16,11 +16,11 @@ function Tips.Show(text)
     current = mgr:AddTxtTip(text)
     if current == nil then return end
     current.RectTransform.AnchoredPosition = Vector2.New(0, y)
-    TimerManager.Instance:AddTimer(TIMER, SHOW_SECONDS, 1, nil, function() Tips.Hide() end)
+    ScriptFunc.Instance:AddTimer(TIMER, SHOW_SECONDS, 1, nil, function() Tips.Hide() end, false)
 end
 
 function Tips.Hide()
-    TimerManager.Instance:RemoveTimer(TIMER)
+    ScriptFunc.Instance:RemoveTimer(TIMER)
     if current ~= nil then
         mgr:RemoveTip(current)
         current = nil

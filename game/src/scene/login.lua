@@ -5,8 +5,10 @@ local Login = {}
 local mgr = SceneManager.Instance
 local Sound = require("common/sound")
 
--- What the scene file and its window draw from.
-Login.Preload = { "font/text", "ui/common", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" }
+-- What the scene file and its window draw from, with the common templates.
+function Login.Preload()
+    return require("common/bundles").WithCommon({ "font/text", "ui/scenebg", "dongtai/loadingscene/logo", "prefabs/login" })
+end
 
 local LoginScene = {}
 
@@ -24,7 +26,7 @@ function LoginScene:OnAwake(scene)
 end
 
 function Login.Enter()
-    mgr:EnterScene("Login", Login.Preload, LoginScene, nil, nil, nil, false)
+    mgr:EnterScene("Login", Login.Preload(), LoginScene, nil, nil, nil, false)
 end
 
 return Login

@@ -11,6 +11,7 @@ local mgr = SceneManager.Instance
 local Sound = require("common/sound")
 local CLICK = require("common/event").CLICK
 local ROW_HEIGHT, PULL = 96, 60
+local SHAKE_SECONDS = 0.45
 local LIST_ID = "BagList"
 
 local function Sprite(bundle, name)
@@ -79,9 +80,20 @@ function Bag.New()
             Tips.Show("购买成功：" .. item.name .. "（-" .. item.price .. " 金币）")
         else
             Tips.Show("金币不足，购买 " .. item.name .. " 需要 " .. item.price .. " 金币")
+            self:ShakeCoins()
         end
         Player.Changed()
         self.list:UpdateRow(index + 1)
+    end
+
+    --- The purse in the header shakes, fading out, and comes back to its place.
+    function self:ShakeCoins()
+        local rect = self.coins.RectTransform
+        if self.shake then self.shake:Complete() end
+        local at = rect.AnchoredPosition
+        self.shake = ScriptFunc.Instance:DoTweenShake(Vector3.New(at.X, at.Y, 0), function(v)
+            rect.AnchoredPosition = Vector2.New(v.X, v.Y)
+        end, SHAKE_SECONDS, 8, 30, 90, true)
     end
 
     function self:LoadMore(isTop)
@@ -101,6 +113,7 @@ function Bag.New()
 
     function self:OnDestroy()
         Player.Listen("bag", nil)
+        if self.shake then self.shake:Kill(false) end
         DebugManager.Instance:Log("bag closed")
     end
 

@@ -10,7 +10,10 @@ local HallUI = {}
 
 local mgr = SceneManager.Instance
 local Sound = require("common/sound")
+local lib = ScriptFunc.Instance
 local CLICK = require("common/event").CLICK
+-- A change of the coins counts up (or down) to the new number in this time.
+local ROLL_SECONDS = 0.6
 
 -- Menu buttons shrink a little while pressed.
 local function PressEffect(go)
@@ -38,7 +41,7 @@ function HallUI.New()
             Btn_task = function() require("ui/task").Toggle(view:GetChild("Node_module")) end,
             Btn_city = function()
                 -- Leaving before the first-visit guide came up: it must not come up over the next scene.
-                TimerManager.Instance:RemoveTimer("hall.guide")
+                lib:RemoveTimer("hall.guide")
                 require("scene/city").Enter()
             end,
         }
@@ -48,6 +51,7 @@ function HallUI.New()
             mgr:AddEvent(view.Id, CLICK, go, Sound.OnClick(fn))
         end
         require("ui/chat").Open(view:GetChild("Node_chat"))
+        self.hero = require("ui/hero").Show(view, view:GetChild("Node_hero"))
     end
 
     function self:OnStart()
@@ -61,11 +65,11 @@ function HallUI.New()
         if not Store.GetFlag("guide.bag_done") and (show == "" or show == "guide") then
             -- The highlight copies the button where it is drawn, so the guide waits for the first layout, and it
             -- waits while a window the player opened first is loading or open.
-            TimerManager.Instance:AddTimer("hall.guide", 0.2, 0, function()
+            lib:AddTimer("hall.guide", 0.2, 0, function()
                 if self:WindowOpen() then return end
-                TimerManager.Instance:RemoveTimer("hall.guide")
+                lib:RemoveTimer("hall.guide")
                 require("ui/guide").ShowBag(self.view)
-            end, nil)
+            end, nil, false)
         elseif show == "bag" then self:OpenBag()
         elseif show == "settings" then require("ui/settings").Open()
         elseif show == "notice" then require("ui/notice").Open()
@@ -75,15 +79,32 @@ function HallUI.New()
     end
 
     function self:Refresh()
-        self.coins.Value = Player.FormatCoins(Player.coins)
+        self:ShowCoins(Player.coins)
         -- The level is the server's; offline there is none.
         self.server.Value = Player.online and (Player.server .. "  Lv." .. Player.level) or Player.server
+    end
+
+    --- The first count shows as it is; a later one rolls there from the number on show.
+    function self:ShowCoins(n)
+        if self.shown == nil then
+            self.shown = n
+            self.coins.Value = Player.FormatCoins(n)
+            return
+        end
+        if self.roll then self.roll:Kill(false) end
+        self.roll = nil
+        if n == self.shown then return end
+        -- The tween carries what is still to go (a float), so the count lands exactly on n however large it is.
+        self.roll = lib:DoTweenTo(function(v)
+            self.shown = n + v
+            self.coins.Value = Player.FormatCoins(n + math.floor(v + 0.5))
+        end, self.shown - n, 0, ROLL_SECONDS)
     end
 
     function self:OpenBag()
         -- A tap on the guide's highlight arrives here too, as the real button's tap would. A player who finds the
         -- bag before the guide came up needs no guide to it.
-        TimerManager.Instance:RemoveTimer("hall.guide")
+        lib:RemoveTimer("hall.guide")
         if require("ui/guide").Active() == "bag" then require("ui/guide").Done("bag") else Store.SetFlag("guide.bag_done", true) end
         require("ui/bag").Open()
     end
@@ -100,7 +121,9 @@ function HallUI.New()
 
     function self:OnDestroy()
         Player.Listen("hall", nil)
-        TimerManager.Instance:RemoveTimer("hall.guide")
+        if self.roll then self.roll:Kill(false) end
+        self.hero:Close()
+        lib:RemoveTimer("hall.guide")
         require("ui/guide").Reset()
     end
 

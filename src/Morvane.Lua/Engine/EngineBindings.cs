@@ -46,6 +46,13 @@ using Component = Morvane.Engine.Component;
     "Duration", "Delay", "Loops", "Elapsed", "Ease", "SetEase", "SetDelay", "SetLoops", "SetIgnoreTimeScale" })]
 [assembly: LuaExposeType(typeof(Ease))]
 [assembly: LuaExposeType(typeof(LoopType))]
+// Skeletons as the runtime's script library hands them out: their animation state, tracks and grey mode.
+[assembly: LuaExposeType(typeof(SkeletonDataAsset), Members = new string[0])]
+[assembly: LuaExposeType(typeof(SkeletonAnimation), Members = new[] { "AnimationState", "SkeletonDataAsset", "SortingOrder", "TimeScale", "GetPropertyBlock" })]
+[assembly: LuaExposeType(typeof(SkeletonGraphic), Members = new[] { "AnimationState", "SkeletonDataAsset", "TimeScale", "GetPropertyBlock" })]
+[assembly: LuaExposeType(typeof(AnimationState), Members = new[] { "SetAnimation", "AddAnimation", "GetCurrent", "ClearTrack", "ClearTracks", "TimeScale" })]
+[assembly: LuaExposeType(typeof(TrackEntry), Members = new[] { "TrackIndex", "AnimationName", "Loop", "TrackTime", "IsComplete", "CompletedPlays", "TimeScale" })]
+[assembly: LuaExposeType(typeof(MaterialPropertyBlock), Members = new[] { "GetFloat", "HasFloat" })]
 
 // Interface controls.
 [assembly: LuaExposeType(typeof(PointerEventData), Members = new[] { "PointerId", "Button", "Position", "Delta", "PressPosition", "ClickCount", "Dragging" })]

@@ -11,13 +11,7 @@ public sealed class GameApp : GameFacade<GameApp>
     static ManagerEntry Entry<M>(ManagerType slot, Action init) where M : Component, new() =>
         new(slot, app => app.AddManager<M>(slot), init);
 
-    /// <summary>
-    /// The managers in the order they start. The full order is PlatformManagerEx (12), EventManager (10),
-    /// StoreManager (7), TimerManager (4), DownloadManager (9), ResourceManager (1, Init(AppConst.AssetDir)),
-    /// UpdateManager (11), SceneManagerEx (3), LuaManager (2), NetworkManagerEx (5), AudioManager (8),
-    /// StartupManagerEx (6), GamePoolManager (13); each joins this list, at its place, once its class exists, e.g.
-    /// Entry&lt;EventManager&gt;(ManagerType.EventManager, () =&gt; EventManager.Instance.Init()).
-    /// </summary>
+    /// <summary>The managers in the order they start, each in its slot of the facade's table (every slot but the log's, which the facade fills first).</summary>
     internal static IReadOnlyList<ManagerEntry> StartOrder { get; } =
     [
         Entry<PlatformManagerEx>(ManagerType.PlatformManager, () => PlatformManagerEx.Instance.Init()),

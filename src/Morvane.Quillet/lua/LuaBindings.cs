@@ -80,6 +80,10 @@ using Morvane.Quillet;
     "PlayEffect", "StopEffect", "SetEffectVolume", "GetEffectVolume" })]
 // New is VideoPlayerExLua's: the player's own object comes with it, which the component's constructor cannot make.
 [assembly: LuaExposeType(typeof(VideoPlayerEx), Members = new[] { "Init", "Play", "Pause", "Stop", "SetVolume", "Dispose" })]
+// The script function library: every operation, its constructor and the singleton.
+[assembly: LuaExposeType(typeof(ScriptFunc), Members = new[] { "New", "Instance", "LoadTask", "LoadPrefab", "AddTimer", "RemoveTimer",
+    "ReadTextFile", "ReadFile", "FileExists", "DownloadFile", "GetCommonPrefabsList", "NewSpineAni", "NewUISpineAni", "ChangeUISpineAni",
+    "SetSpineEvent", "SetSpineGray", "DoTweenTo", "DoTweenShake", "ConvertToEaseType", "ClearClipEvents", "TextureToSprite" })]
 
 namespace Morvane.Quillet
 {

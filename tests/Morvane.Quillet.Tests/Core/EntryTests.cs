@@ -83,6 +83,21 @@ public sealed class EntryTests : QuilletTest
         Assert.NotNull(Util.UnloadUnusedAssets);
     }
 
+    [Fact]
+    public void Every_manager_slot_is_filled_in_the_full_order()
+    {
+        // The full order has every slot once, but the log's: the facade starts the log itself, before any manager.
+        Assert.Equal(Enum.GetValues<ManagerType>().Where(t => t != ManagerType.DebugManager).Order(), FullStartOrder.Order());
+        var expected = FullStartOrder;
+        Assert.Equal(expected, GameApp.StartOrder.Select(e => e.Slot));
+
+        LoadFirstScene();
+        Assert.Equal(expected, GameApp.Instance.RegisteredSlots);
+        foreach (var slot in expected)
+            Assert.True(GameApp.Instance.GetManager<Component>(slot) is { IsDestroyed: false } m && m.GameObject == GameApp.Instance.GameRoot,
+                $"the slot {slot} holds no manager on GameManager");
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.WindowsEditor, true)]
     [InlineData(RuntimePlatform.WindowsPlayer, false)]

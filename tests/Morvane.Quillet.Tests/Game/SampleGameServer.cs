@@ -39,6 +39,27 @@ public sealed class SampleGameServer : IDisposable
         File.WriteAllText(path, string.Join('\n', lines));
     }
 
+    /// <summary>Points the content server of a copied package's config.t (its fifth line) at <paramref name="url"/>.</summary>
+    public static void PointContentAt(string package, string url)
+    {
+        var path = Path.Combine(package, "config.t");
+        var lines = File.ReadAllText(path).Split('\n');
+        lines[4] = url;
+        File.WriteAllText(path, string.Join('\n', lines));
+    }
+
+    /// <summary>Serves the sample game's own content/ files (what a release carries beside itself), as the publish puts them.</summary>
+    public void ServeGameContent()
+    {
+        var from = Path.Combine(SamplePackage.GameFolder, "content");
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(Server.ContentRoot, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+    }
+
     public void Dispose()
     {
         Server.Dispose();

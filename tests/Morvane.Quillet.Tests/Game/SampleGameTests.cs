@@ -35,6 +35,9 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         _streamingAssets = Path.Combine(DataDir, "StreamingAssets");
         package.CopyTo(_streamingAssets);
         SampleGameServer.PointLoginAt(_streamingAssets, server.Game.Port);
+        // The content server the scripts fetch from (the notice) is the same dev server's.
+        server.ServeGameContent();
+        SampleGameServer.PointContentAt(_streamingAssets, server.Server.CdnUrl);
     }
 
     public override void Dispose()
@@ -187,6 +190,15 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         return Scene.GetUI("HallUI")!;
     }
 
+    /// <summary>The hall's hero once its skeleton has loaded.</summary>
+    static SkeletonGraphic Hero(BaseUI hall)
+    {
+        Until(() => BaseView.Hierarchy(hall.UiRoot!).Any(g => g.Name == "Hero"), "the hero");
+        return Child(hall.UiRoot!, "Hero").GetComponent<SkeletonGraphic>()!;
+    }
+
+    static bool IsGray(SkeletonGraphic hero) => hero.GetPropertyBlock() is { } b && b.GetFloat("_IsGray") == 1f;
+
     /// <summary>The errors logged, but for the runtime's line about the connect that found no server.</summary>
     List<string> ErrorsButConnectFailed() => Errors.Where(e => !e.Contains(ConnectFailed, StringComparison.Ordinal)).ToList();
 
@@ -257,6 +269,15 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal("星河旅人", TextOf(hall, "Txt_name"));
         Assert.Equal("2区 星落平原", TextOf(hall, "Txt_server"));
         Assert.Equal("12,800", TextOf(hall, "Txt_coins"));
+
+        // ---- the hero on the lawn: grey offline, waving as the hall opens, then standing; a tap waves again ----
+        var hero = Hero(hall);
+        Assert.Same(hall.GetChild("Node_hero")!.Transform, hero.Transform.Parent);
+        Assert.True(IsGray(hero), "the hero is in colour offline");
+        Assert.Equal("d_wave", hero.AnimationState!.GetCurrent(0)!.AnimationName);
+        Until(() => hero.AnimationState!.GetCurrent(0)!.AnimationName == "d_stand", "the hero standing after his wave");
+        Assert.Contains(Infos, l => l.EndsWith("hero: wave", StringComparison.Ordinal));
+        Assert.True(hero.AnimationState!.GetCurrent(0)!.Loop);
 
         // ---- the first-run guide: only the highlighted bag button answers ----
         var guideLayer = Scene.GuideLayer!;
@@ -348,11 +369,18 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Tap(settings.GetChild("Btn_ok")!);
         Assert.Null(Scene.GetPopup("Settings"));
 
-        // ---- the system notice and the task panel ----
+        // Once the guide is done the hero is free to tap (the guide's shade no longer covers him).
+        Tap(hero.GameObject);
+        Assert.Equal("d_wave", hero.AnimationState!.GetCurrent(0)!.AnimationName);
+
+        // ---- the system notice (the content server's, in place of the packaged one) and the task panel ----
         Tap(hall.GetChild("Btn_notice")!);
         Until(() => Scene.GetSysPopup("Notice")?.LuaBehaviour is not null, "the notice");
         Frames(1);
         Assert.StartsWith("亲爱的勇者", TextOf(Scene.GetSysPopup("Notice")!, "Txt_content"));
+        var served = File.ReadAllLines(Path.Combine(SamplePackage.GameFolder, "content", "notice.txt"));
+        Until(() => TextOf(Scene.GetSysPopup("Notice")!, "Txt_date") == served[0], "the content server's notice");
+        Assert.Equal(string.Join("\n", served.Skip(1)), TextOf(Scene.GetSysPopup("Notice")!, "Txt_content"));
         Tap(Scene.GetSysPopup("Notice")!.GetChild("Btn_ok")!);
         Assert.Null(Scene.GetSysPopup("Notice"));
 
@@ -585,6 +613,8 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Until(() => Scenes.GetModule("ChatModule")?.LuaBehaviour is not null, "the chat panel");
         var chat = Scenes.GetModule("ChatModule")!;
         Assert.Equal("在线", TextOf(chat, "Txt_state"));
+        var hero = Hero(hall);
+        Assert.False(IsGray(hero), "the hero is grey online");
 
         using var second = new RawGameClient(_server.Game.Port);
         second.Send(1001, new LoginRequest { Name = "星河旅人", Server = "1区 晨曦之城" });
@@ -618,6 +648,7 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal("服务器长时间没有响应（代码 34）", TextOf(alert, "Txt_reason"));
         Assert.Equal("离线游戏", TextOf(alert, "Txt_offline"));
         Assert.Equal("离线", TextOf(chat, "Txt_state"));
+        Assert.True(IsGray(hero), "the hero keeps his colours without the server");
         Until(() => !_server.Game.Clients.Any(c => c.Name == "联机勇者"), "the server to see the client go");
 
         // ---- 重新连接: a new connection, the same player logged in again ----
@@ -629,10 +660,33 @@ public sealed class SampleGameTests : QuilletTest, IClassFixture<SamplePackage>,
         Assert.Equal("已重新连接服务器", Tip());
         Assert.Single(_server.Game.Clients, c => c.Name == "联机勇者");
         Assert.Equal("联机勇者", LoginRequest.Parser.ParseFrom(_server.Game.Frames.Single(f => f.Command == 1001).Body).Name);
-        // The server kept its count; the push's extra went with it.
-        Assert.Equal("500", TextOf(hall, "Txt_coins"));
+        Assert.False(IsGray(hero), "the hero stays grey after the reconnect");
+        // The server kept its count; the push's extra went with it (the top bar counts down to it).
+        Until(() => TextOf(hall, "Txt_coins") == "500", "the server's count after the reconnect");
         second.Send(1101, new ChatSend { Text = "欢迎回来" });
         Until(() => ChatLines().Contains("星河旅人：欢迎回来"), "a line on the new connection");
+        Assert.Empty(Errors);
+
+        // ---- a purchase beyond the purse: the tip says so and the bag's purse shakes, then rests where it was ----
+        // The first visit's guide points at the bag: its highlight is the button to tap.
+        Until(() => BaseView.Hierarchy(Scene.GuideLayer!).Any(g => g.Name == "Btn_bag"), "the guide");
+        Tap(Child(Scene.GuideLayer!, "Btn_bag"));
+        Until(() => Scene.GetPopup("Bag")?.LuaBehaviour is not null, "the bag");
+        Frames(2);
+        var bag = Scene.GetPopup("Bag")!;
+        var purse = bag.GetChild("Txt_coins")!.RectTransform!;
+        var rest = purse.AnchoredPosition;
+        // The fourth item, a blue gem of 600 coins, is not owned.
+        var gem = bag.GetChild("Scroll_items")!.GetComponent<UITableView>()!.Rows.Single(r => r.CellIndex == 3);
+        Assert.Equal("购买", gem.GetChild("Txt_action")!.GetComponent<Text>()!.Value);
+        Tap(gem.GetChild("Btn_action")!);
+        Assert.Equal("金币不足，购买 蓝色宝石 +1 需要 600 金币", Tip());
+        var seen = new List<Vector2>();
+        for (int i = 0; i < 40; i++) { seen.Add(purse.AnchoredPosition); Frames(1); }
+        Assert.Contains(seen, p => Vector2.Distance(p, rest) > 1f);
+        Assert.All(seen, p => Assert.True(Vector2.Distance(p, rest) <= 8.5f, $"the purse shook to {p}, {rest} at rest"));
+        Assert.Equal(rest, purse.AnchoredPosition);
+        Assert.Equal("500", TextOf(hall, "Txt_coins"));
         Assert.Empty(Errors);
     }
 }

@@ -11,13 +11,18 @@ namespace Morvane.Quillet.Tests.Game;
 /// The sample game in a real window on its packed bundles: the login screen at the desktop window's size and at
 /// the design size the game resizes to, with the form where the design puts it, scaled with the screen height.
 /// </summary>
-public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDisposable
+public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IClassFixture<SampleGameServer>, IDisposable
 {
     readonly VirtualDisplay _display = new();
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("sample-window-");
     readonly SamplePackage _package;
+    readonly SampleGameServer _server;
 
-    public SampleGameWindowTests(SamplePackage package) => _package = package;
+    public SampleGameWindowTests(SamplePackage package, SampleGameServer server)
+    {
+        _package = package;
+        _server = server;
+    }
 
     public void Dispose()
     {
@@ -58,6 +63,37 @@ public sealed class SampleGameWindowTests : IClassFixture<SamplePackage>, IDispo
         // The form's dark panel between the server list and the button.
         var panel = At(-250, -200);
         Assert.True(panel.R8 < 50 && panel.G8 < 60 && panel.B8 < 90, $"the form panel is drawn as {panel}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_halls_hero_is_drawn_in_his_colours_online_and_grey_offline(bool online)
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var package = Path.Combine(data, "StreamingAssets");
+        _package.CopyTo(package);
+        SampleGameServer.PointLoginAt(package, online ? _server.Game.Port : _server.ClosedPort);
+        var shots = Path.Combine(_dir.FullName, "shots");
+        var environment = new Dictionary<string, string>
+        {
+            ["VANTORO_SHOW"] = "hall",
+            ["VANTORO_SCREEN"] = "1334x750",
+            ["XDG_DATA_HOME"] = Path.Combine(_dir.FullName, "store"),
+        };
+        // The picture is taken once the hero is shown and at rest in his place.
+        var (code, output) = WindowTest.Run(_display, _dir.FullName, environment,
+            "--platform", "desktop", "--data", data, "--shots", shots, "--quit-when", "Hero");
+        Assert.True(code == 0, output);
+        Assert.Contains(online ? "online: logged in" : "hall window started: 测试勇者, 1区 晨曦之城, coins 12,800, level 1, offline", output);
+
+        var shot = Assert.Single(Directory.GetFiles(shots, "*-Hero.png"));
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var pixels = new ScreenCapture(img.Width, img.Height, img.Data);
+        // His shirt: the middle of his chest, some 250 pixels from the left and 250 above the bottom.
+        var shirt = pixels.GetPixel(250, 750 - 250);
+        if (online) Assert.True(shirt.B8 > 180 && shirt.B8 > shirt.R8 + 80, $"the hero's shirt is drawn as {shirt}");
+        else Assert.True(Math.Abs(shirt.R8 - shirt.G8) < 10 && Math.Abs(shirt.G8 - shirt.B8) < 10 && shirt.R8 > 60, $"the hero's shirt is drawn as {shirt}");
     }
 
     [Fact]

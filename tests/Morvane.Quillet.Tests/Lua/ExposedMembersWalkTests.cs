@@ -55,6 +55,11 @@ public class ExposedMembersWalkTests : LuaHostTest
         "AudioManager: Instance Init Dispose Play Stop SetVolume GetVolume PlayEffect StopEffect SetEffectVolume GetEffectVolume",
         "VideoPlayerEx: New Init Play Pause Stop SetVolume Dispose",
         "ScriptTimer: New Dispose",
+        "ScriptFunc: New Instance LoadTask LoadPrefab AddTimer RemoveTimer ReadTextFile ReadFile FileExists DownloadFile GetCommonPrefabsList NewSpineAni NewUISpineAni ChangeUISpineAni SetSpineEvent SetSpineGray DoTweenTo DoTweenShake ConvertToEaseType ClearClipEvents TextureToSprite",
+        "SkeletonAnimation: GetPropertyBlock",
+        "SkeletonGraphic: GetPropertyBlock",
+        "AnimationState: SetAnimation AddAnimation GetCurrent ClearTrack ClearTracks",
+        "MaterialPropertyBlock: GetFloat HasFloat",
         "Util: ReadInt ReadShort ReadFloat ReadString SliceBytes ToUnixTime ReadTxtFile ReadFile GetFileMd5 CopyDirectory RemoveDirectory HexToColor Child Peer FindChild GetScreenSize WorldToScenePosition SceneToWorldPosition ClearMemory GoGC ClearEvents",
     ];
 
@@ -74,6 +79,10 @@ public class ExposedMembersWalkTests : LuaHostTest
         "hero: Id TileX TileY TimeStay MoveTo SetTilePos GetView ClearMoveTask",
         "npc: Id TileX TileY SetSkin SetTouch AddTitle PlayAction MoveTo",
         "timer: Id TotalNum Interval NextTime CurrNum UpdateCallback EndCallback",
+        "world: AnimationState SkeletonDataAsset SortingOrder TimeScale",
+        "graphic: AnimationState SkeletonDataAsset TimeScale",
+        "state: TimeScale",
+        "entry: TrackIndex AnimationName Loop TrackTime IsComplete CompletedPlays TimeScale",
     ];
 
     public ExposedMembersWalkTests() => WriteSource("GameApp/Lua/code/main.lua", "function Main() end");
@@ -86,6 +95,13 @@ public class ExposedMembersWalkTests : LuaHostTest
         State.SetGlobal("tableView", holder.AddComponent<UITableView>());
         State.SetGlobal("cell", new GameObject("Cell", ui: true).AddComponent<UITableViewCell>());
         State.SetGlobal("camera", new GameObject("Camera").AddComponent<SceneCamera>());
+        var atlas = new Texture2D(32, 16);
+        var doll = new SkeletonDataAsset(ScriptFuncTest.Doll, "doll", name => new Sprite(atlas, new Rect(0, 0, 16, 8)) { Name = name });
+        State.SetGlobal("world", SkeletonAnimation.AddTo(new GameObject("World"), doll));
+        var graphic = SkeletonGraphic.AddTo(new GameObject("Graphic", ui: true), doll);
+        State.SetGlobal("graphic", graphic);
+        State.SetGlobal("state", graphic.AnimationState);
+        State.SetGlobal("entry", graphic.AnimationState!.SetAnimation(0, "wave", true));
         State.DoString("""
             files = FileUtil.Instance
             scenes = SceneManager.Instance

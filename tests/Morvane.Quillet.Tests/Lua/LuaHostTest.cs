@@ -15,7 +15,7 @@ public abstract class LuaHostTest : QuilletTest
 
     protected LuaState State => Host.State!;
 
-    protected LuaHostTest()
+    protected LuaHostTest(Morvane.Engine.Rendering.IRenderBackend? backend = null) : base(backend: backend)
     {
         // The folders hang on these, so they are set before any file is written.
         AppConst.AppName = "Vantoro";
