@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Morvane.Engine.Tests.Skeleton;
+using static Morvane.Engine.Tests.Bundles.HostileBundles;
 
 namespace Morvane.Engine.Tests.Bundles;
 
@@ -35,39 +36,6 @@ public class HostileBundleTests : BundleTest
 
     // ---- the faults one by one ----
 
-    /// <summary>Sets the size an entry declares for its uncompressed bytes, in its local and its central header.</summary>
-    static byte[] DeclareSize(byte[] zip, string entry, uint size)
-    {
-        var bytes = (byte[])zip.Clone();
-        var name = Encoding.UTF8.GetBytes(entry);
-        bool found = false;
-        for (int i = 0; i + 46 < bytes.Length; i++)
-        {
-            uint sig = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i));
-            int nameAt, sizeAt;
-            if (sig == 0x04034b50) { nameAt = i + 30; sizeAt = i + 22; }
-            else if (sig == 0x02014b50) { nameAt = i + 46; sizeAt = i + 24; }
-            else continue;
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(sig == 0x04034b50 ? i + 26 : i + 28));
-            if (nameLength != name.Length || nameAt + nameLength > bytes.Length || !bytes.AsSpan(nameAt, nameLength).SequenceEqual(name)) continue;
-            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(sizeAt), size);
-            found = true;
-        }
-        Assert.True(found, $"no entry {entry}");
-        return bytes;
-    }
-
-    static string EntryOf(byte[] bundle, string asset)
-    {
-        var index = System.Text.Json.Nodes.JsonNode.Parse(BundleFixture.EntryText(bundle, BundleIndex.EntryName))!;
-        return index["assets"]!.AsArray().Single(a => (string)a!["name"]! == asset)!["entry"]!.GetValue<string>();
-    }
-
-    static byte[] ReplaceEntry(byte[] bundle, string entry, Func<string, byte[]> change) =>
-        BundleFixture.Rezip(bundle, entry, change(BundleFixture.EntryText(bundle, entry)));
-
-    static byte[] Latin(string s) => Encoding.Latin1.GetBytes(s);
-
     /// <summary>Each fault and a part of the line that reports it.</summary>
     public static TheoryData<string, string> Faults => new()
     {
@@ -90,23 +58,21 @@ public class HostileBundleTests : BundleTest
     {
         var good = Seed();
         string Entry(string asset) => EntryOf(good, asset);
-        byte[] Swap(string asset, string from, string to) =>
-            ReplaceEntry(good, Entry(asset), t => Encoding.UTF8.GetBytes(t.Replace(from, to, StringComparison.Ordinal)));
         return kind switch
         {
-            "hugeText" => DeclareSize(good, Entry("note"), 0x7FFFFFF0),
-            "hugeTemplate" => DeclareSize(good, Entry("Panel"), 0x7FFFFFF0),
-            "hugeImage" => DeclareSize(good, Entry("icon"), 0x7FFFFFF0),
-            "hugeIndex" => DeclareSize(good, BundleIndex.EntryName, 0x7FFFFFF0),
+            "hugeText" => DeclareSize(good, Entry("note"), HugeSize),
+            "hugeTemplate" => DeclareSize(good, Entry("Panel"), HugeSize),
+            "hugeImage" => DeclareSize(good, Entry("icon"), HugeSize),
+            "hugeIndex" => DeclareSize(good, IndexEntry, HugeSize),
             // The index's own bytes: a name and a key that are not UTF-8.
-            "indexBadUtf8Name" => ReplaceEntry(good, BundleIndex.EntryName, t => Latin(t.Replace("\"note\"", "\"n\u00ff\u00feote\"", StringComparison.Ordinal))),
-            "indexBadUtf8Key" => ReplaceEntry(good, BundleIndex.EntryName, t => Latin(t.Replace("\"format\"", "\"for\u00c3mat\"", StringComparison.Ordinal))),
-            "indexLoneSurrogate" => ReplaceEntry(good, BundleIndex.EntryName, t => Encoding.UTF8.GetBytes(t.Replace("\"note\"", "\"\\ud800\"", StringComparison.Ordinal))),
-            "templateLoneSurrogateName" => Swap("Panel", "\"Panel\"", "\"\\ud800\""),
-            "templateLoneSurrogateKey" => Swap("Panel", "\"name\": \"Child\"", "\"\\udc00x\": \"Child\", \"name\": \"Child\""),
-            "templateLoneSurrogateSetting" => Swap("Panel", "\"icon_a\"", "\"icon\\ud800\""),
-            "skeletonLoneSurrogate" => Swap("arm", "\"hand_open\"", "\"hand\\ud800\""),
-            "clipLoneSurrogate" => Swap("pulse", "\"OnHit\"", "\"On\\udfffHit\""),
+            "indexBadUtf8Name" => SwapLatin1(good, IndexEntry, "\"note\"", "\"n\u00ff\u00feote\""),
+            "indexBadUtf8Key" => SwapLatin1(good, IndexEntry, "\"format\"", "\"for\u00c3mat\""),
+            "indexLoneSurrogate" => Swap(good, IndexEntry, "\"note\"", "\"\\ud800\""),
+            "templateLoneSurrogateName" => Swap(good, Entry("Panel"), "\"Panel\"", "\"\\ud800\""),
+            "templateLoneSurrogateKey" => Swap(good, Entry("Panel"), "\"name\": \"Child\"", "\"\\udc00x\": \"Child\", \"name\": \"Child\""),
+            "templateLoneSurrogateSetting" => Swap(good, Entry("Panel"), "\"icon_a\"", "\"icon\\ud800\""),
+            "skeletonLoneSurrogate" => Swap(good, Entry("arm"), "\"hand_open\"", "\"hand\\ud800\""),
+            "clipLoneSurrogate" => Swap(good, Entry("pulse"), "\"OnHit\"", "\"On\\udfffHit\""),
             "imageHugeHeader" => ReplaceEntry(good, Entry("icon"), _ => HugePng()),
             _ => throw new ArgumentException(kind),
         };
@@ -191,7 +157,7 @@ public class HostileBundleTests : BundleTest
     {
         var rng = new Random(seed);
         var good = Seed();
-        var entries = new[] { BundleIndex.EntryName, EntryOf(good, "Panel"), EntryOf(good, "arm"), EntryOf(good, "pulse") };
+        var entries = new[] { IndexEntry, EntryOf(good, "Panel"), EntryOf(good, "arm"), EntryOf(good, "pulse") };
         int made = 0;
         for (int i = 0; i < count; i++)
         {
