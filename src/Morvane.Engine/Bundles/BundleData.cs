@@ -164,13 +164,25 @@ internal sealed class BundleData
     /// <summary>The "file" a template's problems are reported against: it names the bundle and the asset.</summary>
     public string TemplateLabel(string asset) => $"bundle \"{Index.Name}\" asset \"{asset}\"";
 
+    /// <summary>
+    /// Lets go of the archive and what was prepared. Never waits: while a worker is reading a payload (a large one
+    /// takes a while) the archive is closed on a worker as soon as that read ends.
+    /// </summary>
     public void Release()
     {
-        lock (_lock)
+        if (Monitor.TryEnter(_lock))
         {
-            _zip?.Dispose();
-            _zip = null;
-            _prepared.Clear();
+            try { Close(); }
+            finally { Monitor.Exit(_lock); }
+            return;
         }
+        ThreadPool.QueueUserWorkItem(_ => { lock (_lock) Close(); });
+    }
+
+    void Close()
+    {
+        _zip?.Dispose();
+        _zip = null;
+        _prepared.Clear();
     }
 }

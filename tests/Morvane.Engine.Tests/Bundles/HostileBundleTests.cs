@@ -144,6 +144,25 @@ public class HostileBundleTests : BundleTest
         Assert.NotNull(AssetBundle.LoadFromMemory(Seed()));
     }
 
+    [Theory]
+    [InlineData("template", "{ \"version\": 1, \"objects\": [\n  { \"name\": \"a\\ud800\" } ] }")]
+    [InlineData("template", "{ \"version\": 1, \"objects\": [\n  { \"\\udc00\": 1, \"name\": \"a\" } ] }")]
+    [InlineData("skeleton", "{ \"bones\": [\n  { \"name\": \"\\ud800\" } ] }")]
+    [InlineData("clip", "{ \"curves\": [],\n  \"events\": [ { \"time\": 0, \"function\": \"\\ud800\" } ] }")]
+    [InlineData("manifest", "{ \"bundles\": [\n  { \"name\": \"\\ud800\", \"hash\": \"\" } ] }")]
+    public void A_lone_surrogate_escape_is_refused_by_each_reader_with_its_place(string reader, string json)
+    {
+        Exception e = reader switch
+        {
+            "template" => Assert.Throws<SceneFileException>(() => SceneDocument.Parse(json, "t.json")),
+            "skeleton" => Assert.Throws<SkeletonDataException>(() => SkeletonData.Parse(json, "s.json")),
+            "clip" => Assert.Throws<InvalidDataException>(() => AnimationClip.Parse(json, "c")),
+            _ => Assert.Throws<InvalidDataException>(() => AssetBundleManifest.Read(Encoding.UTF8.GetBytes(json))),
+        };
+        Assert.Contains("not text", e.Message);
+        Assert.Contains("line 2, position", e.Message);
+    }
+
     // ---- mutations ----
 
     /// <summary>
