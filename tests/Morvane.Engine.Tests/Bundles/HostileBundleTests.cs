@@ -163,6 +163,61 @@ public class HostileBundleTests : BundleTest
         Assert.Contains("line 2, position", e.Message);
     }
 
+    /// <summary>The font with every Unicode character map of its first face pointing far outside the file.</summary>
+    static byte[] FontWithLyingMap()
+    {
+        var font = BundleFixture.Font;
+        uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(at));
+        int face = (int)U32(12), tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(face + 4));
+        int cmap = Enumerable.Range(0, tables).Select(i => face + 12 + 16 * i).Where(r => U32(r) == 0x636D6170).Select(r => (int)U32(r + 8)).Single();
+        int maps = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(cmap + 2));
+        for (int i = 0; i < maps; i++) BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(cmap + 4 + 8 * i + 4), 0x7FFFFFF0);
+        return font;
+    }
+
+    [Fact]
+    public void A_font_whose_tables_point_outside_the_file_fails_its_own_load()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder(Name).AddFont("face", FontWithLyingMap()).AddText("note", "hello").Build(), "fonts")!;
+        Assert.Empty(bundle.LoadAssetWithSubAssets("face"));
+        Assert.Contains(Errors, e => e.Contains("\"face\"") && e.Contains("the font is damaged: a character map lies outside the file"));
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("note")!.Text);
+    }
+
+    /// <summary>
+    /// The font reader trusts every offset it follows, and a bad one reads outside memory, which no handler can catch:
+    /// damaged fonts must be refused, or read and drawn without harm. Bytes changed in the tables' first 64 KiB (the
+    /// directory, maps, metrics, kerning) and anywhere in the file, fixed seed.
+    /// </summary>
+    [Fact]
+    public void Mutated_fonts_are_refused_or_read_and_drawn_safely()
+    {
+        var good = BundleFixture.Font;
+        var rng = new Random(6);
+        int read = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int k = 1 + rng.Next(20); k > 0; k--)
+            {
+                int at = rng.Next(i % 3 == 0 ? 2000 : i % 3 == 1 ? 65536 : bytes.Length - 4);
+                if (rng.Next(2) == 0) bytes[at] = (byte)rng.Next(256);
+                else { bytes[at] = 0xFF; bytes[at + 1] = (byte)rng.Next(256); bytes[at + 2] = (byte)rng.Next(256); }
+            }
+            TrueTypeFont font;
+            try { font = new TrueTypeFont(bytes, i % 2); }
+            catch (InvalidDataException) { continue; }
+            for (int c = 32; c < 0x11000; c += 1 + c / 4)
+            {
+                font.GetGlyph(c, 20);
+                font.TryGetGlyphImage(c, 20, out _);
+                font.Kerning(c, c + 1, 20);
+            }
+            read++;
+        }
+        Assert.True(read > 100, $"only {read} fonts were read");
+    }
+
     // ---- mutations ----
 
     /// <summary>
