@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Morvane.Engine.Tests.Platform;
 using Morvane.Engine.Tests.Skeleton;
 using static Morvane.Engine.Tests.Bundles.HostileBundles;
 
@@ -32,6 +33,7 @@ public class HostileBundleTests : BundleTest
         .AddTemplate("Panel", Template)
         .AddSkeleton("arm", SkeletonFixture.Arm)
         .AddAnimationClip("pulse", Clip)
+        .AddAudio("tone", OggFixture.Tone(0.05f, channels: 1, rate: 8000))
         .Build();
 
     // ---- the faults one by one ----
@@ -222,7 +224,8 @@ public class HostileBundleTests : BundleTest
 
     /// <summary>
     /// Thousands of damaged copies of the seed bundle, fixed seeds: bytes flipped, cut off or inserted anywhere in the
-    /// file, and entries whose JSON is cut, spliced or given bad strings. None may throw or leave a load unfinished.
+    /// file or in one payload (images, sound), entries whose JSON is cut, spliced or given bad strings, and entries
+    /// declaring sizes they do not have. None may throw or leave a load unfinished.
     /// </summary>
     [Theory]
     [InlineData(11, 1200)]
@@ -231,15 +234,17 @@ public class HostileBundleTests : BundleTest
     {
         var rng = new Random(seed);
         var good = Seed();
-        var entries = new[] { IndexEntry, EntryOf(good, "Panel"), EntryOf(good, "arm"), EntryOf(good, "pulse") };
+        var documents = new[] { IndexEntry, EntryOf(good, "Panel"), EntryOf(good, "arm"), EntryOf(good, "pulse") };
+        var entries = documents.Concat(new[] { "icon", "atlas", "tone" }.Select(a => EntryOf(good, a))).ToArray();
         int made = 0;
         for (int i = 0; i < count; i++)
         {
             var label = $"mutant {seed}/{i}";
-            byte[] bytes = (i % 3) switch
+            byte[] bytes = (i % 4) switch
             {
                 0 => MutateBytes(good, rng),
-                1 => ReplaceEntry(good, entries[rng.Next(entries.Length)], t => MutateJson(t, rng)),
+                1 => ReplaceEntry(good, documents[rng.Next(documents.Length)], t => MutateJson(t, rng)),
+                2 => ReplaceEntryBytes(good, entries[rng.Next(entries.Length)], payload => MutateBytes(payload, rng)),
                 _ => DeclareSize(good, entries[rng.Next(entries.Length)], (uint)rng.Next(0, int.MaxValue)),
             };
             try { made += Exercise(bytes, label); }

@@ -49,9 +49,21 @@ public static class HostileBundles
     }
 
     /// <summary>The bundle with one entry's text turned into other bytes.</summary>
-    public static byte[] ReplaceEntry(byte[] bundle, string entry, Func<string, byte[]> change)
+    public static byte[] ReplaceEntry(byte[] bundle, string entry, Func<string, byte[]> change) =>
+        ReplaceEntryBytes(bundle, entry, bytes => change(Encoding.UTF8.GetString(bytes)));
+
+    /// <summary>The bundle with one entry's bytes turned into others.</summary>
+    public static byte[] ReplaceEntryBytes(byte[] bundle, string entry, Func<byte[], byte[]> change)
     {
-        var replacement = change(EntryText(bundle, entry));
+        byte[] old;
+        using (var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+        using (var s = zip.GetEntry(entry)!.Open())
+        {
+            var buffer = new MemoryStream();
+            s.CopyTo(buffer);
+            old = buffer.ToArray();
+        }
+        var replacement = change(old);
         var ms = new MemoryStream();
         ms.Write(bundle);
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Update, leaveOpen: true))
