@@ -30,6 +30,15 @@ public sealed partial class AnimationClip
         JsonNode? root;
         try { root = JsonNode.Parse(json, default, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new InvalidDataException("not valid JSON: " + e.Message); }
+        if (JsonStrings.FindUndecodable(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is { } where)
+            throw new InvalidDataException(JsonStrings.Problem(where));
+        // A key given twice in one object throws when the object is first read.
+        try { return Read(root, name, strict); }
+        catch (ArgumentException e) { throw new InvalidDataException($"not a usable clip ({e.Message})", e); }
+    }
+
+    static AnimationClip Read(JsonNode? root, string name, bool strict)
+    {
         if (root is not JsonObject o) throw new InvalidDataException("an animation clip is a JSON object");
         Members(o, "", ClipKeys, strict);
 

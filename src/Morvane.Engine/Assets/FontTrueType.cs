@@ -13,6 +13,7 @@ public sealed unsafe class TrueTypeFont : Font
     readonly byte[] _data;
     readonly stbtt_fontinfo _info = new();
     readonly int _ascent, _descent, _lineGap;
+    readonly int _glyphCount;
     readonly Dictionary<int, (int Glyph, int Advance)> _glyphs = new();
     readonly GlyphAtlas _atlas = new();
     byte[] _scratch = new byte[64 * 64];
@@ -32,7 +33,11 @@ public sealed unsafe class TrueTypeFont : Font
         {
             int offset = stbtt_GetFontOffsetForIndex(p, index);
             if (offset < 0 || !TablesInBounds(_data, offset)) throw new InvalidDataException("the font's table directory is damaged");
-            if (stbtt_InitFont(_info, p, offset) == 0) throw new InvalidDataException("the font's tables cannot be read");
+            if (FontTableChecks.Problem(_data, offset, out _glyphCount) is { } problem) throw new InvalidDataException("the font is damaged: " + problem);
+            int read;
+            try { read = stbtt_InitFont(_info, p, offset); }
+            catch (Exception e) { throw new InvalidDataException("the font's tables cannot be read: " + e.Message, e); }
+            if (read == 0) throw new InvalidDataException("the font's tables cannot be read");
         }
         int a, d, g;
         stbtt_GetFontVMetrics(_info, &a, &d, &g);
@@ -93,6 +98,8 @@ public sealed unsafe class TrueTypeFont : Font
     {
         if (_glyphs.TryGetValue(cp, out var e)) return e;
         int glyph = stbtt_FindGlyphIndex(_info, cp);
+        // A map may name a glyph the font does not have; its metrics would be read past the table.
+        if ((uint)glyph >= (uint)_glyphCount) glyph = 0;
         int adv, lsb;
         stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
         e = (glyph, adv);

@@ -31,6 +31,7 @@ public class Texture2D : EngineObject
     internal static (int Width, int Height, byte[] Rgba) DecodeImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        CheckDeclaredSize(data);
         ImageResult img;
         try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -40,6 +41,26 @@ public class Texture2D : EngineObject
         if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length != img.Width * img.Height * 4)
             throw new InvalidDataException("not a readable image (no pixels)");
         return (img.Width, img.Height, img.Data);
+    }
+
+    // A PNG's pixels are deflated: one stored byte gives at most about 1032, and one such byte holds up to 8 pixels
+    // of 1 bit, each 4 bytes once decoded.
+    const long MaxPngExpansion = 1032L * 8 * 4;
+
+    /// <summary>
+    /// Refuses an image whose header announces more pixels than its bytes can hold (or than an array can), before the
+    /// decoder allocates for them.
+    /// </summary>
+    static void CheckDeclaredSize(byte[] data)
+    {
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return; } // the decoder says why
+        if (info is not { } i) return;
+        long bytes = (long)i.Width * i.Height * 4;
+        bool png = data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']);
+        if (i.Width <= 0 || i.Height <= 0 || bytes > Array.MaxLength || (png && bytes > data.Length * MaxPngExpansion))
+            throw new InvalidDataException($"not a readable image (its header announces {i.Width} x {i.Height} pixels in {data.Length} bytes)");
     }
 
     public int Width { get; }

@@ -78,7 +78,7 @@ public sealed class AssetBundle : EngineObject
         ArgumentException.ThrowIfNullOrEmpty(path);
         Stream stream;
         try { stream = OpenSource(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
             EngineLog.Error($"Asset bundle {path} cannot be read: {e.Message}");
             return null;
@@ -132,7 +132,7 @@ public sealed class AssetBundle : EngineObject
         {
             Stream stream;
             try { stream = OpenSource(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception e)
             {
                 request.Fail($"Asset bundle {path} cannot be read: {e.Message}");
                 return;
@@ -169,8 +169,9 @@ public sealed class AssetBundle : EngineObject
             request.Fail(e.Message);
             return;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
+            // Whatever the bytes do to a decoder, the request still finishes.
             request.Fail($"Asset bundle {label} cannot be read: {e.GetType().Name}: {e.Message}");
             return;
         }
@@ -287,7 +288,12 @@ public sealed class AssetBundle : EngineObject
             Task.Run(() =>
             {
                 var decoded = new DecodedAsset[work.Length];
-                Parallel.For(0, work.Length, i => decoded[i] = _data.Decode(work[i]));
+                // Decode reports its own failures; a slot left empty by anything else is a failed asset, and the
+                // request finishes either way.
+                try { Parallel.For(0, work.Length, i => decoded[i] = _data.Decode(work[i])); }
+                catch (AggregateException) { }
+                for (int i = 0; i < decoded.Length; i++)
+                    decoded[i] ??= new DecodedAsset { Asset = work[i], Error = "it could not be decoded" };
                 MainThread.Post(() => Finish(decoded));
             });
         return request;
@@ -334,6 +340,11 @@ public sealed class AssetBundle : EngineObject
         catch (Exception e) when (e is InvalidDataException or ArgumentException or SceneFileException or SkeletonDataException)
         {
             return Failed(a, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A payload from outside must not take its caller down with a reader's own fault.
+            return Failed(a, $"{e.GetType().Name}: {e.Message}");
         }
         finally { _building.Remove(a.Name); }
         if (objs.Length == 0) return Failed(a, "it holds no objects");

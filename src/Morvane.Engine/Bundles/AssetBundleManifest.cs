@@ -70,6 +70,14 @@ public sealed class AssetBundleManifest : EngineObject
         JsonNode? root;
         try { root = JsonNode.Parse(json); }
         catch (JsonException e) { throw new InvalidDataException($"the manifest is not valid JSON ({e.Message})", e); }
+        if (JsonStrings.FindUndecodable(json) is { } where) throw new InvalidDataException("the manifest is damaged: " + JsonStrings.Problem(where));
+        // A key given twice in one object throws when the object is first read.
+        try { return Read(root); }
+        catch (ArgumentException e) { throw new InvalidDataException($"the manifest is damaged ({e.Message})", e); }
+    }
+
+    static AssetBundleManifest Read(JsonNode? root)
+    {
         if (root is not JsonObject o || o["bundles"] is not JsonArray list) throw new InvalidDataException("the manifest has no \"bundles\" list");
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var item in list)

@@ -25,10 +25,13 @@ internal sealed class BundleData
     ZipArchive? _zip;
     readonly Dictionary<string, DecodedAsset> _prepared = new(StringComparer.Ordinal);
 
-    BundleData(string label, ZipArchive zip, BundleIndex index)
+    readonly long _archiveLength;
+
+    BundleData(string label, ZipArchive zip, long archiveLength, BundleIndex index)
     {
         Label = label;
         _zip = zip;
+        _archiveLength = archiveLength;
         Index = index;
         foreach (var a in index.Assets) Assets[a.Name] = a;
     }
@@ -49,18 +52,45 @@ internal sealed class BundleData
     public static BundleData Open(Stream stream, string label)
     {
         ZipArchive zip;
-        try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        long length;
+        try
+        {
+            length = stream.Length;
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             stream.Dispose();
             throw new InvalidDataException($"Asset bundle {label} is damaged or not a bundle file: {e.Message}", e);
         }
-        try { return new BundleData(label, zip, BundleIndex.Read(zip)); }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        try { return new BundleData(label, zip, length, BundleIndex.Read(zip, length)); }
+        catch (Exception e)
         {
             zip.Dispose();
             throw new InvalidDataException($"Asset bundle {label} cannot be read: {e.Message}", e);
         }
+    }
+
+    // Deflate gives at most about 1032 bytes for one stored byte; a declared size beyond that is a lie.
+    const long MaxDeflateRatio = 1032;
+
+    /// <summary>
+    /// The bytes of an entry, checked against the archive before anything is allocated: the compressed size must lie
+    /// inside the file and the declared size must be one its compressed bytes can give, so a header that announces
+    /// gigabytes is refused instead of allocated. Callers serialise access to the archive.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The entry's sizes do not fit the file, or its bytes are damaged.</exception>
+    internal static byte[] ReadEntry(ZipArchiveEntry e, long archiveLength)
+    {
+        long declared = e.Length, packed = e.CompressedLength;
+        if (packed < 0 || packed > archiveLength || declared < 0 || declared > Array.MaxLength
+            || declared > packed * MaxDeflateRatio + 64)
+            throw new InvalidDataException($"the entry \"{e.FullName}\" declares {declared} bytes from {packed} stored in a file of {archiveLength} bytes");
+        var bytes = new byte[declared];
+        using var s = e.Open();
+        s.ReadExactly(bytes);
+        if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry \"{e.FullName}\" holds more than the {declared} bytes it declares");
+        return bytes;
     }
 
     /// <summary>Decodes every payload now (on the calling thread) and lets go of the file bytes.</summary>
@@ -103,10 +133,7 @@ internal sealed class BundleData
                 if (_zip is null) { d.Error = "the bundle's data was already released"; return d; }
                 var e = _zip.GetEntry(a.Entry);
                 if (e is null) { d.Error = $"the entry \"{a.Entry}\" is missing"; return d; }
-                using var s = e.Open();
-                var ms = new MemoryStream(e.Length is > 0 and < int.MaxValue ? (int)e.Length : 0);
-                s.CopyTo(ms);
-                bytes = ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+                bytes = ReadEntry(e, _archiveLength);
             }
             switch (a.Kind)
             {
@@ -126,19 +153,36 @@ internal sealed class BundleData
         {
             d.Error = e.Message;
         }
+        catch (Exception e)
+        {
+            // Decoders of outside data may fail in ways of their own; the asset fails, the worker goes on.
+            d.Error = $"{e.GetType().Name}: {e.Message}";
+        }
         return d;
     }
 
     /// <summary>The "file" a template's problems are reported against: it names the bundle and the asset.</summary>
     public string TemplateLabel(string asset) => $"bundle \"{Index.Name}\" asset \"{asset}\"";
 
+    /// <summary>
+    /// Lets go of the archive and what was prepared. Never waits: while a worker is reading a payload (a large one
+    /// takes a while) the archive is closed on a worker as soon as that read ends.
+    /// </summary>
     public void Release()
     {
-        lock (_lock)
+        if (Monitor.TryEnter(_lock))
         {
-            _zip?.Dispose();
-            _zip = null;
-            _prepared.Clear();
+            try { Close(); }
+            finally { Monitor.Exit(_lock); }
+            return;
         }
+        ThreadPool.QueueUserWorkItem(_ => { lock (_lock) Close(); });
+    }
+
+    void Close()
+    {
+        _zip?.Dispose();
+        _zip = null;
+        _prepared.Clear();
     }
 }

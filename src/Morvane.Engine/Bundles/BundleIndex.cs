@@ -140,16 +140,14 @@ internal sealed class BundleIndex
 
     /// <summary>Reads and checks the index of an opened bundle file; every named payload must exist.</summary>
     /// <exception cref="InvalidDataException">With the reason; the caller adds the bundle's label.</exception>
-    public static BundleIndex Read(ZipArchive zip)
+    public static BundleIndex Read(ZipArchive zip, long archiveLength)
     {
         var entry = zip.GetEntry(EntryName) ?? throw new InvalidDataException($"it has no {EntryName} (not a bundle file)");
+        var bytes = BundleData.ReadEntry(entry, archiveLength);
         JsonNode? root;
-        try
-        {
-            using var s = entry.Open();
-            root = JsonNode.Parse(s);
-        }
+        try { root = JsonNode.Parse(bytes); }
         catch (JsonException e) { throw new InvalidDataException($"its {EntryName} is not valid JSON ({e.Message})", e); }
+        if (JsonStrings.FindUndecodable(bytes) is { } bad) throw new InvalidDataException($"its {EntryName} is damaged: {JsonStrings.Problem(bad)}");
         if (root is not JsonObject o) throw new InvalidDataException($"its {EntryName} is not a JSON object");
         int format = Int(o, "format", "");
         if (format != FormatVersion)

@@ -24,7 +24,7 @@ internal static partial class BundleWebLoader
             return request;
         }
         var cached = expected is null ? null : BundleDownloadCache.PathFor(expected);
-        Task.Run(() =>
+        Task.Run(() => Guarded(request, label, () =>
         {
             if (cached is not null && BundleDownloadCache.TryRead(cached, expected!, label) is { } bytes)
             {
@@ -32,15 +32,22 @@ internal static partial class BundleWebLoader
                 return;
             }
             MainThread.Post(() => Fetch(url, label, expected, cached, request));
-        });
+        }));
         return request;
+    }
+
+    /// <summary>Runs a step of the load; whatever it throws finishes the request with the reason, so it never hangs.</summary>
+    static void Guarded(AssetBundleCreateRequest request, string label, Action step)
+    {
+        try { step(); }
+        catch (Exception e) { request.Fail($"Asset bundle {label} cannot be loaded: {e.GetType().Name}: {e.Message}"); }
     }
 
     static void Fetch(string url, string label, string? expected, string? cachePath, AssetBundleCreateRequest request)
     {
         UrlRequest web;
         try { web = UrlRequest.Get(url); }
-        catch (ArgumentException e) { request.Fail($"Asset bundle {label} cannot be fetched: {e.Message}"); return; }
+        catch (Exception e) { request.Fail($"Asset bundle {label} cannot be fetched: {e.Message}"); return; }
         request.Web = web;
         web.Completed += _ =>
         {
@@ -50,7 +57,7 @@ internal static partial class BundleWebLoader
                 return;
             }
             var bytes = web.Bytes;
-            Task.Run(() =>
+            Task.Run(() => Guarded(request, label, () =>
             {
                 if (expected is not null)
                 {
@@ -63,7 +70,7 @@ internal static partial class BundleWebLoader
                     if (cachePath is not null) BundleDownloadCache.Store(cachePath, bytes, label);
                 }
                 AssetBundle.OpenPrepared(bytes, label, request);
-            });
+            }));
         };
     }
 

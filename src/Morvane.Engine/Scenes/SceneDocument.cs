@@ -70,22 +70,28 @@ public sealed class SceneDocument
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray: keys.Pop(); break;
                     case JsonTokenType.PropertyName:
-                        var name = reader.GetString()!;
+                        var name = Decoded(ref reader, utf8, file);
                         if (keys.Peek()!.Add(name)) break;
-                        var (line, pos) = LineAndPosition(utf8, reader.TokenStartIndex);
+                        var (line, pos) = JsonStrings.LineAndPosition(utf8, reader.TokenStartIndex);
                         throw new SceneFileException(new SceneFileError(file, $"the key \"{name}\" appears twice in one object", "", line, pos));
+                    case JsonTokenType.String:
+                        Decoded(ref reader, utf8, file);
+                        break;
                 }
             }
         }
         catch (JsonException e) { throw FromJson(e, file); }
     }
 
-    static (int line, int position) LineAndPosition(byte[] utf8, long offset)
+    /// <summary>The token's text; a key or string that is not text (a lone surrogate escape) is a fault of the file.</summary>
+    static string Decoded(ref Utf8JsonReader reader, byte[] utf8, string file)
     {
-        int line = 1; long lineStart = 0;
-        for (long i = 0; i < offset && i < utf8.Length; i++)
-            if (utf8[i] == (byte)'\n') { line++; lineStart = i + 1; }
-        return (line, (int)(offset - lineStart) + 1);
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            var (line, pos) = JsonStrings.LineAndPosition(utf8, reader.TokenStartIndex);
+            throw new SceneFileException(new SceneFileError(file, JsonStrings.NotText, "", line, pos));
+        }
     }
 
     static SceneFileException FromJson(JsonException e, string file)

@@ -27,6 +27,7 @@ public sealed partial class SkeletonData
     sealed class SkeletonReader(string source, Func<string, (Texture2D? Texture, Func<string, Sprite?> Regions)>? atlasLookup)
     {
         static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
         string _atlasName = "";
         bool _atlasResolved;
@@ -45,6 +46,7 @@ public sealed partial class SkeletonData
             catch (JsonException e) { throw Error("", "not valid JSON: " + e.Message); }
             using (doc)
             {
+                if (JsonStrings.FindUndecodable(json, ReaderOptions) is { } where) throw Error("", JsonStrings.Problem(where));
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw Error("", "a skeleton document is a JSON object");
                 string name = source;
