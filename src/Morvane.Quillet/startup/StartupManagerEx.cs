@@ -242,6 +242,7 @@ public class StartupManagerEx : StartupManager
             64 => "本地文件列表缺失。",
             UpdateManager.FileMismatch => "资源服务器上的文件 " + file + " 与文件列表不符。",
             UpdateManager.FileMissing => "资源服务器上缺少文件 " + file + "。",
+            UpdateManager.Unsigned => "资源服务器上的版本没有有效签名，已拒绝更新（" + updates.LastRefusal + "）。",
             _ => "",
         };
     }
@@ -299,7 +300,7 @@ public class StartupManagerEx : StartupManager
                 AfterPatch();
                 Finish(8);
                 break;
-            case UpdateManager.FileMismatch or UpdateManager.FileMissing:
+            case UpdateManager.FileMismatch or UpdateManager.FileMissing or UpdateManager.Unsigned:
                 // The server's release is at fault: asking again for the same file would bring the same answer.
                 OfferRetry(Txt(9) + "(" + result.ToString(CultureInfo.InvariantCulture) + ")：" + CauseText(result));
                 break;

@@ -12,10 +12,10 @@ namespace Morvane.Quillet;
 /// Status codes of the check: 0 up to date (text: the server's version), 1 update available (text: bytes to fetch),
 /// 4 no local ver.t, 14 a version text is malformed (or an interrupted apply could not be finished), 24 the server's
 /// ver.t or files.zip could not be fetched, 34 files.zip held no files.t or a line of it is malformed,
-/// 44 <see cref="NotEnoughSpace"/>, 64 no local files.t. Codes of the patch: 1 started, 4 a file list is missing or
+/// 44 <see cref="NotEnoughSpace"/>, 64 no local files.t, 84 <see cref="Unsigned"/>. Codes of the patch: 1 started, 4 a file list is missing or
 /// malformed, 5 downloading, 9 applied, 14 a download attempt failed (downloading goes on) or applying failed,
 /// 44 <see cref="NotEnoughSpace"/>, 54 <see cref="FileMismatch"/> and 74 <see cref="FileMissing"/> (the patch has
-/// stopped). After a check's code other than 0 and 1, or after 54 and 74, nothing more happens until the caller
+/// stopped), 84 <see cref="Unsigned"/>. After a check's code other than 0 and 1, or after 54 and 74, nothing more happens until the caller
 /// checks again: <see cref="LastFault"/> and <see cref="LastFaultFile"/> say why.
 /// </remarks>
 public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
@@ -33,6 +33,13 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     /// <summary>Status of the patch: the server kept answering that a listed file is not there (4xx); the patch has stopped.</summary>
     public const int FileMissing = 74;
 
+    /// <summary>
+    /// Status of the check and of the patch: the server's ver.t and files.t are not signed by the key the package
+    /// carries (no signature, a wrong one, or a package without a key). Nothing of the release is used: the staging
+    /// folder is removed and the writable folder stays as it was. <see cref="LastRefusal"/> says why.
+    /// </summary>
+    public const int Unsigned = 84;
+
     /// <summary>Free space left over beyond the patch's own files, in bytes (16 MiB): room for the log and the scripts' saves.</summary>
     public const long SpaceMargin = 16L * 1024 * 1024;
 
@@ -49,6 +56,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     string _remoteFilesPath = "";
     string _tempZipFilesPath = "";
     string _tempFilesPath = "";
+    string _tempSignaturePath = "";
     Dictionary<string, string> _localFiles = new();
     bool _filesZipRetrying;
     string _localVer = "";
@@ -69,6 +77,12 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     /// <summary>The listed path of the file that <see cref="LastFault"/> is about.</summary>
     public string LastFaultFile { get; private set; } = "";
 
+    /// <summary>Why the last release was refused as <see cref="Unsigned"/>; "" while none was.</summary>
+    public string LastRefusal { get; private set; } = "";
+
+    /// <summary>The public key releases must be signed with: the package's own; replaced by tests.</summary>
+    internal Func<byte[]?> ReleaseKey { get; set; } = ReleaseSignature.PackageKey;
+
     /// <summary>Free bytes on the drive of a folder; replaced by tests.</summary>
     internal Func<string, long> FreeSpace { get; set; } = DriveFreeSpace;
 
@@ -84,6 +98,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         _remoteFilesPath = PackageFiles.FilesZip;
         _tempZipFilesPath = _tempPath + PackageFiles.FilesZip;
         _tempFilesPath = _tempPath + PackageFiles.Files;
+        _tempSignaturePath = _tempPath + PackageFiles.Signature;
         // Before anything reads ver.t or files.t.
         CompleteInterruptedApply();
     }
@@ -124,6 +139,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         IsChecking = true;
         LastFault = DownloadFault.None;
         LastFaultFile = "";
+        LastRefusal = "";
         var inner = callback;
         // Every answer but a files.zip attempt that will be followed by another ends the check.
         callback = (state, text) =>
@@ -176,8 +192,9 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             state = CompareVer(_localVer, _remoteVer);
             if (state == 1)
             {
-                // A list left by an earlier check must not stand in for this version's if files.zip lacks one.
+                // A list (or signature) left by an earlier check must not stand in for this version's.
                 if (File.Exists(_tempFilesPath)) File.Delete(_tempFilesPath);
+                if (File.Exists(_tempSignaturePath)) File.Delete(_tempSignaturePath);
             }
             else if (state == 0 && Directory.Exists(_tempPath)) Directory.Delete(_tempPath, true);
         }
@@ -213,14 +230,38 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
 
     void OnRemoteFiles(Action<int, string>? callback)
     {
+        if (!File.Exists(_tempFilesPath))
+        {
+            callback?.Invoke(34, "");
+            return;
+        }
+        // The list is not read before its signature is checked.
+        DownloadManager.Instance.SingleDownload(new DownloadItem(PackageFiles.Signature, 0, _tempSignaturePath), null,
+            _ => OnSignature(callback),
+            item =>
+            {
+                NoteFault(item);
+                if (item.fault == DownloadFault.Missing)
+                {
+                    Refuse("the release is not signed (the server has no " + PackageFiles.Signature + ")");
+                    callback?.Invoke(Unsigned, "");
+                    return;
+                }
+                DebugManager.Instance.LogError("DoCheckUpdate Error:读取远程签名文件失败！");
+                callback?.Invoke(24, "");
+            }, -1, false);
+    }
+
+    void OnSignature(Action<int, string>? callback)
+    {
+        if (!SignedRelease())
+        {
+            callback?.Invoke(Unsigned, "");
+            return;
+        }
         long total = 0;
         try
         {
-            if (!File.Exists(_tempFilesPath))
-            {
-                callback?.Invoke(34, "");
-                return;
-            }
             if (!File.Exists(_localFilesPath))
             {
                 callback?.Invoke(64, "");
@@ -265,6 +306,42 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         catch (IOException) { return false; }
     }
 
+    /// <summary>
+    /// Whether the staged ver.t and files.t carry the signature of the package's key. When they do not, the release
+    /// is refused: the staging folder goes (nothing of it is used) and <see cref="LastRefusal"/> says why.
+    /// </summary>
+    bool SignedRelease()
+    {
+        string? why;
+        try
+        {
+            why = ReleaseSignature.Check(ReleaseKey(), File.ReadAllBytes(_tempVerPath), File.ReadAllBytes(_tempFilesPath),
+                File.Exists(_tempSignaturePath) ? File.ReadAllBytes(_tempSignaturePath) : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = "the staged release cannot be read: " + e.Message;
+        }
+        if (why is null) return true;
+        Refuse(why);
+        return false;
+    }
+
+    void Refuse(string why)
+    {
+        LastRefusal = why;
+        DebugManager.Instance.LogError("DoCheckUpdate Error:版本签名无效，拒绝更新！" + why);
+        try
+        {
+            if (Directory.Exists(_tempPath)) Directory.Delete(_tempPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugManager.Instance.LogError("DoCheckUpdate Error:" + e.Message);
+        }
+        _remoteVer = "";
+    }
+
     // ---- patch ---------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -283,6 +360,13 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         {
             callback?.Invoke(4);
             DebugManager.Instance.LogError("DoUpdate Error:下载远程比对文件读取失败！");
+            return;
+        }
+        // The list was checked by the check; it is checked again as it may have changed on disk since.
+        LastRefusal = "";
+        if (!SignedRelease())
+        {
+            callback?.Invoke(Unsigned);
             return;
         }
         DoUpdate(processCallback, callback);

@@ -22,7 +22,7 @@ public sealed class UpdateManagerTests : StartupTest
     void Patch()
     {
         StartPatch();
-        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace or UpdateManager.FileMismatch or UpdateManager.FileMissing)
+        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace or UpdateManager.FileMismatch or UpdateManager.FileMissing or UpdateManager.Unsigned)
             || _patch.Count(r => r == 14) > 20), "the patch never ended");
     }
 
@@ -57,7 +57,7 @@ public sealed class UpdateManagerTests : StartupTest
         WriteLocal("files.t", string.Concat(listed.Select(l => $"{l.Path}|{l.Md5}|1|0\n")));
     }
 
-    List<string> ResourceGets() => RequestedPaths().Where(p => p is not "/ver.t" and not "/files.zip").ToList();
+    List<string> ResourceGets() => RequestedPaths().Where(p => p is not "/ver.t" and not "/files.zip" and not "/files.sig").ToList();
 
     [Theory]
     [InlineData("1.0.0", "1.0.0", 0)]
@@ -213,6 +213,7 @@ public sealed class UpdateManagerTests : StartupTest
         File.WriteAllText(Path.Combine(work, "files.t"), line + "\n");
         Assert.True(ZipUtil.Zip(new[] { Path.Combine(work, "files.t") }, Path.Combine(Content, "files.zip"), null, null));
         Directory.Delete(work, true);
+        SignRelease();
     }
 
     void PublishZipOf(string name)
@@ -234,6 +235,50 @@ public sealed class UpdateManagerTests : StartupTest
         Assert.Equal("", _checks[^1].Text);
     }
 
+    public static TheoryData<string, Action<UpdateManagerTests>, string> Tampered => new()
+    {
+        { "no signature", t => File.Delete(Path.Combine(t.Content, "files.sig")), "not signed" },
+        { "signed by another key", t => t.Updates.ReleaseKey = () => ReleaseSignature.NewKeyPair().Public, "does not match" },
+        { "a list rewritten after signing", t => { var sig = File.ReadAllBytes(Path.Combine(t.Content, "files.sig")); t.PublishFileList(Line("res/a.bundle", "evil")); File.WriteAllBytes(Path.Combine(t.Content, "files.sig"), sig); }, "does not match" },
+        { "a version changed after signing", t => { var sig = File.ReadAllBytes(Path.Combine(t.Content, "files.sig")); t.Publish("ver.t", "1.0.2"); File.WriteAllBytes(Path.Combine(t.Content, "files.sig"), sig); }, "does not match" },
+        { "a signature file that is not one", t => File.WriteAllText(Path.Combine(t.Content, "files.sig"), "not base64!"), "not a signature" },
+        { "a package without a key", t => t.Updates.ReleaseKey = () => null, "no key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampered))]
+    public void A_release_whose_signature_does_not_hold_is_refused_with_84_and_nothing_of_it_is_kept(string why, Action<UpdateManagerTests> tamper, string reason)
+    {
+        Local("1.0.0", ("res/a.bundle", Md5("old")));
+        WriteLocal("res/a.bundle", "old");
+        Release("1.0.1", ("res/a.bundle", "new", "0"));
+        tamper(this);
+        Assert.True(Check().State == UpdateManager.Unsigned, why);
+        Assert.Contains(reason, Updates.LastRefusal);
+        Assert.Contains(Errors, l => l.Contains("版本签名无效", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Save + "temp"), "the refused release stayed staged");
+        Assert.Empty(ResourceGets());
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.Equal("old", ReadLocal("res/a.bundle"));
+        // The patch has no list to act on.
+        Patch();
+        Assert.Equal(new[] { 1, 4 }, _patch);
+        Assert.Empty(ResourceGets());
+    }
+
+    [Fact]
+    public void A_staged_list_changed_after_the_check_is_refused_by_the_patch()
+    {
+        Local("1.0.0");
+        Release("1.0.1", ("res/a.bundle", "new", "0"));
+        Assert.Equal(1, Check().State);
+        File.AppendAllText(Save + "temp/files.t", Line("res/b.bundle", "smuggled") + "\n");
+        Patch();
+        Assert.Equal(new[] { 1, UpdateManager.Unsigned }, _patch);
+        Assert.Empty(ResourceGets());
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+    }
+
     [Theory]
     [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|1")]
     [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|ten|0")]
@@ -241,7 +286,10 @@ public sealed class UpdateManagerTests : StartupTest
     public void A_patch_whose_staged_list_is_malformed_reports_4_and_fetches_nothing(string line)
     {
         Local("1.0.0");
+        // Signed, as a check leaves it: only its lines are wrong.
+        WriteLocal("temp/ver.t", "1.0.1");
         WriteLocal("temp/files.t", line + "\n");
+        WriteLocal("temp/files.sig", System.Text.Encoding.ASCII.GetString(ReleaseSignature.Sign(ReleaseKeys.Private, "1.0.1"u8, System.Text.Encoding.UTF8.GetBytes(line + "\n"))));
         Patch();
         Assert.Equal(new[] { 1, 4 }, _patch);
         Assert.Contains(Errors, l => l.EndsWith("DoUpdate Error:下载远程比对文件读取失败，格式不正确！", StringComparison.Ordinal));
