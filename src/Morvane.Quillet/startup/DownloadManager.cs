@@ -632,7 +632,20 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 }
             }
             File.Move(temp, item.localPath, overwrite: true);
-            if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
+            if (item.onlyEntry is not null && item.url.EndsWith(".zip", StringComparison.Ordinal))
+            {
+                var into = Path.GetDirectoryName(Path.GetFullPath(item.localPath))!;
+                var found = ZipUtil.UnzipOne(item.localPath, into, item.onlyEntry, item.entryLimit,
+                    name => DebugManager.Instance.LogWarning("Download Item Warning:" + url + ",the entry \"" + name + "\" is ignored; only " + item.onlyEntry + " is taken"));
+                DeleteQuietly(item.localPath);
+                if (found is ZipUtil.OneEntry.TooLarge or ZipUtil.OneEntry.Damaged)
+                {
+                    fault = found == ZipUtil.OneEntry.TooLarge ? DownloadFault.TooLarge : DownloadFault.Mismatch;
+                    DebugManager.Instance.Log("Download Item Error:unzip error!" + url + (found == ZipUtil.OneEntry.TooLarge ? ",its " + item.onlyEntry + " holds more than " + item.entryLimit + " bytes" : ""));
+                    return Attempt.Failed;
+                }
+            }
+            else if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
             {
                 // The archive came whole and cannot be read: fetching it again brings the same bytes.
                 fault = DownloadFault.Mismatch;

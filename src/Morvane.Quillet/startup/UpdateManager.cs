@@ -43,9 +43,19 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     /// <summary>Free space left over beyond the patch's own files, in bytes (16 MiB): room for the log and the scripts' saves.</summary>
     public const long SpaceMargin = 16L * 1024 * 1024;
 
-    // Written into the staging folder before the staged files are copied and removed once ver.t and files.t are
-    // adopted: while it exists, the writable folder may hold only part of an update.
+    // Written into the staging folder before the staged files are moved and removed once ver.t and files.t are
+    // adopted: while it exists, the writable folder may hold only part of an update. It holds the version and the
+    // SHA-256 of the staged files.t the client checked, so a resume applies only that list.
     internal const string ApplyMarker = "applying";
+
+    /// <summary>The most bytes the server's ver.t may have (three numbers and a line break need a few).</summary>
+    public const int MaxVerBytes = 256;
+
+    /// <summary>The most bytes files.zip may have.</summary>
+    public const long MaxFilesZipBytes = 32L * 1024 * 1024;
+
+    /// <summary>The most bytes the files.t inside files.zip may unpack to.</summary>
+    public const long MaxFilesListBytes = 64L * 1024 * 1024;
 
     string _tempPath = "";
     string _savePath = "";
@@ -209,7 +219,12 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             case 1:
                 // Each failed attempt is reported; the network is waited for, a file the server lacks or cannot
                 // unpack ends the check.
-                DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteFilesPath, 0, _tempZipFilesPath), null,
+                // The archive yields its files.t and nothing else: no other entry reaches the staging folder.
+                var zip = new DownloadItem(_remoteFilesPath, 0, _tempZipFilesPath)
+                {
+                    onlyEntry = PackageFiles.Files, entryLimit = MaxFilesListBytes, sizeLimit = MaxFilesZipBytes,
+                };
+                DownloadManager.Instance.SingleDownload(zip, null,
                     _ => OnRemoteFiles(callback), item =>
                     {
                         NoteFault(item);
@@ -421,8 +436,12 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             }
             try
             {
-                File.WriteAllText(_tempPath + ApplyMarker, _remoteVer);
-                Apply();
+                File.WriteAllText(_tempPath + ApplyMarker, _remoteVer + "\n" + ListDigest() + "\n");
+                if (!Apply(resuming: false))
+                {
+                    callback?.Invoke(14);
+                    return;
+                }
             }
             catch (Exception e)
             {
@@ -447,37 +466,91 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
         _ => "网络错误：",
     };
 
-    /// <summary>
-    /// Moves the staged files into place (the staging folder is below the writable folder, so each is a rename),
-    /// then adopts files.t and ver.t, then drops the marker and the staging folder.
-    /// </summary>
-    void Apply()
+    /// <summary>The SHA-256 of the staged files.t, as the marker records it.</summary>
+    string ListDigest()
     {
-        Util.MoveDirectory(_tempPath, _savePath);
+        using var list = File.OpenRead(_tempFilesPath);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(list));
+    }
+
+    /// <summary>
+    /// Moves the files the staged list names into place (the staging folder is below the writable folder, so each is
+    /// a rename), then adopts files.t and ver.t, then drops the marker and the staging folder. Nothing is moved
+    /// unless every listed file will be in place: staged (checked against its digest when <paramref name="resuming"/>:
+    /// the client did not see it arrive), already in the writable folder with its digest, unchanged since the old
+    /// list, or optional and absent. Otherwise the update is dropped (marker and staging folder go, the old ver.t and
+    /// files.t stand) and the result is false. Staged files the list does not name are never moved.
+    /// </summary>
+    bool Apply(bool resuming)
+    {
+        var entries = FileList.Parse(File.ReadAllLines(_tempFilesPath), out var bad);
+        string? missing = entries is null ? "the staged files.t has the line \"" + bad + "\"" : null;
+        var old = File.Exists(_localFilesPath) ? FileList.Digests(File.ReadAllLines(_localFilesPath)) : new Dictionary<string, string>();
+        var moves = new List<FileListLine>();
+        foreach (var e in entries ?? [])
+        {
+            if (missing is not null) break;
+            // Top-level names are the staging folder's own files (ver.t, files.t, the marker): never moved.
+            if (!e.Path.Contains('/')) continue;
+            var staged = _tempPath + e.Path;
+            if (File.Exists(staged) && (!resuming || HasDigest(staged, e.Md5))) moves.Add(e);
+            else if (!(old.TryGetValue(e.Path, out var was) && was == e.Md5)
+                && !(File.Exists(_savePath + e.Path) ? HasDigest(_savePath + e.Path, e.Md5) : e.IsOptional))
+                missing = e.Path + " is neither staged with its digest nor in place";
+        }
+        if (missing is not null)
+        {
+            DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！" + missing + "; the update is dropped and " + PackageFiles.Ver + " stays " + _localVer);
+            Drop();
+            return false;
+        }
+        foreach (var e in moves)
+        {
+            var target = _savePath + e.Path;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(_tempPath + e.Path, target, overwrite: true);
+        }
         File.Copy(_tempFilesPath, _localFilesPath, true);
         File.Copy(_tempVerPath, _localVerPath, true);
         File.Delete(_tempPath + ApplyMarker);
         Directory.Delete(_tempPath, true);
+        return true;
+    }
+
+    /// <summary>The staging folder goes with its marker: nothing of it is adopted.</summary>
+    void Drop()
+    {
+        File.Delete(_tempPath + ApplyMarker);
+        Directory.Delete(_tempPath, true);
+        _remoteVer = "";
     }
 
     /// <summary>
-    /// Finishes an apply that was cut short (the marker is still there). False, with the error logged, when it cannot
-    /// be finished; the marker then stays for the next try.
+    /// Finishes an apply that was cut short (the marker is still there), but only of the list the marker names: a
+    /// marker this client did not write, or a staged list other than the one it records, drops the staging folder
+    /// instead. False, with the error logged, when it can be neither finished nor dropped; the marker then stays.
     /// </summary>
     internal bool CompleteInterruptedApply()
     {
         if (_tempPath.Length == 0 || !File.Exists(_tempPath + ApplyMarker)) return true;
         try
         {
-            if (!File.Exists(_tempVerPath) || !File.Exists(_tempFilesPath))
+            var marker = File.ReadAllText(_tempPath + ApplyMarker).Split('\n');
+            string? why = marker.Length < 2 || marker[1].Length != 64 ? "the marker records no list"
+                : !File.Exists(_tempVerPath) || !File.Exists(_tempFilesPath) ? "the staged ver.t or files.t is missing"
+                : ListDigest() != marker[1] ? "the staged files.t is not the list the marker records"
+                : PackageFiles.ReadText(_tempVerPath) != marker[0] ? "the staged ver.t is not the version the marker records"
+                : null;
+            if (why is not null)
             {
-                // Nothing left to adopt: the old ver.t and files.t still stand, and the next check fetches what differs.
-                DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！the staged ver.t or files.t is missing; the interrupted update is dropped");
-                File.Delete(_tempPath + ApplyMarker);
+                // The old ver.t and files.t still stand, and the next check fetches what differs.
+                DebugManager.Instance.LogError("DownloadUpdateFiles Error:覆盖更新出错！" + why + "; the interrupted update is dropped");
+                Drop();
                 return true;
             }
             DebugManager.Instance.Log("DownloadUpdateFiles:completing the update that was interrupted while it was applied");
-            Apply();
+            if (File.Exists(_localVerPath)) _localVer = PackageFiles.ReadText(_localVerPath);
+            Apply(resuming: true);
             return true;
         }
         catch (Exception e)

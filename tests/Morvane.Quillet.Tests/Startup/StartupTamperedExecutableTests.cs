@@ -13,7 +13,7 @@ public sealed partial class StartupExecutableTests
 {
     /// <summary>
     /// The writable folder is at the package's 1.0.0, as extracted: ver.t and files.t are the package's, every listed
-    /// file there has the package's digest, and nothing else of a release is in place.
+    /// file there has the package's digest, nothing else of a release is in place and nothing is staged to be.
     /// </summary>
     void AssertStillThePackage(string package, string persistent)
     {
@@ -26,6 +26,8 @@ public sealed partial class StartupExecutableTests
         {
             var rel = Path.GetRelativePath(save, file).Replace('\\', '/');
             if (!rel.Contains('/') || rel.StartsWith("log/", StringComparison.Ordinal)) continue;
+            // A check leaves the release's own small files staged, never a file to install or a marker.
+            if (rel is "temp/ver.t" or "temp/files.t" or "temp/files.sig") continue;
             Assert.False(rel.StartsWith("temp/", StringComparison.Ordinal), rel + " was left staged");
             // Files the extraction unpacked from the package's archives are not listed themselves.
             if (lines.TryGetValue(rel, out var line)) Assert.True(line[1] == Md5(file), rel + " is not the package's");
@@ -58,5 +60,51 @@ public sealed partial class StartupExecutableTests
         Assert.DoesNotContain(server.Requests, r => r.Path.StartsWith("/src/", StringComparison.Ordinal) || r.Path.StartsWith("/res/", StringComparison.Ordinal));
         Assert.DoesNotContain("owned", output);
         AssertStillThePackage(package, persistent);
+    }
+
+    [Fact]
+    public void A_files_zip_smuggling_a_marker_and_files_installs_none_of_them_and_the_next_start_is_consistent()
+    {
+        var content = PublishNewerScripts();
+        var list = ReleasedList(content);
+        var zipPath = Path.Combine(content, "files.zip");
+        File.Delete(zipPath);
+        using (var zip = System.IO.Compression.ZipFile.Open(zipPath, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            void Entry(string name, string text)
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open(), new UTF8Encoding(false));
+                w.Write(text);
+            }
+            // The genuine, signed list, with a marker that claims an apply under way and files to complete it with.
+            Entry("files.t", list);
+            Entry("applying", "1.0.1");
+            Entry("ver.t", "9.9.9");
+            Entry("src/code/scene.bytes", "print(\"owned\")");
+            Entry("res/evil.bundle", "evil");
+        }
+        using var server = new DevServer();
+        server.Start(new DevServerOptions { ContentRoot = content });
+        var package = BuildPackage(server);
+        var persistent = P("persistent");
+        var staged = Path.Combine(persistent, "Vantoro", "temp");
+
+        // The first start stops at the update alert, unanswered.
+        var (found, output) = RunUntil("the entry \"res/evil.bundle\" is ignored",
+            "--headless", "--platform", "android", "--data", Path.Combine(package, "Vantoro.apk"), "--persistent", persistent, "--frames", "50000000");
+        Assert.True(found, output);
+        Assert.False(File.Exists(Path.Combine(staged, "applying")));
+        Assert.False(File.Exists(Path.Combine(staged, "res", "evil.bundle")));
+        Assert.False(File.Exists(Path.Combine(staged, "src", "code", "scene.bytes")));
+        Assert.NotEqual("9.9.9", File.ReadAllText(Path.Combine(staged, "ver.t")));
+        AssertStillThePackage(package, persistent);
+
+        // The next start finds nothing to complete, and applies the release, with the list's files only.
+        (found, output) = RunUntil(MainAt101, ConfirmingPhoneArgs(package, persistent));
+        Assert.True(found, output);
+        Assert.DoesNotContain("completing the update that was interrupted", output);
+        Assert.DoesNotContain("owned", output);
+        AssertReleaseApplied(content, package, persistent);
+        Assert.False(File.Exists(Path.Combine(persistent, "Vantoro", "res", "evil.bundle")));
     }
 }

@@ -419,6 +419,69 @@ public sealed class UpdateManagerTests : StartupTest
         Assert.False(Directory.Exists(Save + "temp"));
     }
 
+    [Fact]
+    public void Files_zip_yields_only_its_files_t_and_every_other_entry_is_ignored_with_a_warning()
+    {
+        Release("1.0.1", ("res/a.bundle", "new a", "0"));
+        var list = ServerList;
+        var work = Directory.CreateTempSubdirectory("quillet-smuggle-").FullName;
+        File.WriteAllText(Path.Combine(work, "files.t"), list);
+        File.WriteAllText(Path.Combine(work, UpdateManager.ApplyMarker), "1.0.1");
+        Directory.CreateDirectory(Path.Combine(work, "res"));
+        File.WriteAllText(Path.Combine(work, "res", "evil.bundle"), "evil");
+        Assert.True(ZipUtil.Zip([Path.Combine(work, "files.t"), Path.Combine(work, UpdateManager.ApplyMarker), Path.Combine(work, "res")], Path.Combine(Content, "files.zip"), null, null));
+        Directory.Delete(work, true);
+        SignRelease();
+        Local("1.0.0");
+
+        Assert.Equal((1, "5"), Check());
+        Assert.Equal(new[] { "files.sig", "files.t", "ver.t" }, Directory.GetFileSystemEntries(Save + "temp").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains(Warnings, l => l.Contains("\"" + UpdateManager.ApplyMarker + "\" is ignored", StringComparison.Ordinal));
+        Assert.Contains(Warnings, l => l.Contains("\"res/evil.bundle\" is ignored", StringComparison.Ordinal));
+        Updates.Init();
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.False(LocalExists("res/evil.bundle"));
+    }
+
+    public static TheoryData<string, Action<UpdateManagerTests>> ForeignMarkers => new()
+    {
+        { "a marker of the old kind, holding only a version", t => t.WriteLocal("temp/applying", "1.0.1") },
+        { "a marker for another list", t => t.WriteLocal("temp/applying", "1.0.1\n" + new string('0', 64) + "\n") },
+        { "a staged file that is not what its list names", t => t.WriteLocal("temp/res/a.bundle", "evil") },
+    };
+
+    /// <summary>
+    /// An interrupted apply is finished only for the list the client itself staged and only with files that are
+    /// what that list names; anything else drops the update, and ver.t stays with the files in place.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ForeignMarkers))]
+    public void A_resume_never_moves_a_file_or_adopts_a_list_the_client_did_not_check(string why, Action<UpdateManagerTests> tamper)
+    {
+        Release("1.0.1", ("res/a.bundle", "new a", "0"), ("res/b.bundle", "new b", "0"));
+        Local("1.0.0", ("res/a.bundle", Md5("old a")), ("res/b.bundle", Md5("old b")));
+        WriteLocal("res/a.bundle", "old a");
+        WriteLocal("res/b.bundle", "old b");
+        Assert.Equal((1, "10"), Check());
+        // The files as the patch stages them, and the marker it writes before it moves them.
+        WriteLocal("temp/res/a.bundle", "new a");
+        WriteLocal("temp/res/b.bundle", "new b");
+        WriteLocal("temp/applying", "1.0.1\n" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Save + "temp/files.t"))) + "\n");
+        tamper(this);
+
+        Updates.Init();
+        Assert.True(ReadLocal("ver.t") == "1.0.0", why);
+        Assert.Equal("old a", ReadLocal("res/a.bundle"));
+        Assert.Equal("old b", ReadLocal("res/b.bundle"));
+        Assert.False(Directory.Exists(Save + "temp"), why);
+        Assert.Contains(Errors, l => l.Contains("dropped", StringComparison.Ordinal));
+        // The next check and patch bring the release as usual.
+        Assert.Equal((1, "10"), Check());
+        Patch();
+        Assert.Equal("new a", ReadLocal("res/a.bundle"));
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+    }
+
     /// <summary>Free space relative to what the patch needs (twice the bytes plus the margin).</summary>
     [Theory]
     [InlineData(-1, false)]
