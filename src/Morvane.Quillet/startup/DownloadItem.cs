@@ -35,8 +35,11 @@ public class DownloadItem
 
     internal long entryLimit = long.MaxValue;
 
-    /// <summary>The most bytes the body may have; a longer one is cut there and the attempt fails. 0: no limit.</summary>
-    internal long sizeLimit;
+    /// <summary>Set when the last attempt failed because the archive's entry was longer than <see cref="entryLimit"/>.</summary>
+    internal bool entryTooLarge;
+
+    /// <summary>The most bytes the body may have: a longer one is cut there (nothing beyond reaches the disk) and the attempt fails.</summary>
+    internal long sizeLimit = long.MaxValue;
 
     /// <summary>Set when the transfer has given up on the item: no attempt follows the error it reported last.</summary>
     internal bool gaveUp;

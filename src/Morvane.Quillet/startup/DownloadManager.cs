@@ -574,6 +574,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             long total = ExpectedTotal(response, file, ref offset);
             bool known = total >= 0;
             long expected = known ? total : item.fileSize;
+            if (known && total > item.sizeLimit)
+            {
+                fault = DownloadFault.TooLarge;
+                DebugManager.Instance.LogError($"Download Item Error:{url},the server announces {total} bytes, more than the {item.sizeLimit} allowed");
+                return Attempt.Rejected;
+            }
 
             // The digest is taken while the bytes arrive; bytes kept from an earlier attempt are read once first.
             if (!string.IsNullOrEmpty(item.md5))
@@ -590,6 +596,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
+                    if (n > item.sizeLimit - offset)
+                    {
+                        // Cut where the item ends: nothing beyond it reaches the disk.
+                        file.Write(buffer, 0, (int)(item.sizeLimit - offset));
+                        fault = DownloadFault.TooLarge;
+                        DebugManager.Instance.LogError($"Download Item Error:{url},the body is longer than the {item.sizeLimit} bytes allowed; it was cut there");
+                        return Attempt.Rejected;
+                    }
                     file.Write(buffer, 0, n);
                     digest?.AppendData(buffer, 0, n);
                     offset += n;
@@ -640,6 +654,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 DeleteQuietly(item.localPath);
                 if (found is ZipUtil.OneEntry.TooLarge or ZipUtil.OneEntry.Damaged)
                 {
+                    item.entryTooLarge = found == ZipUtil.OneEntry.TooLarge;
                     fault = found == ZipUtil.OneEntry.TooLarge ? DownloadFault.TooLarge : DownloadFault.Mismatch;
                     DebugManager.Instance.Log("Download Item Error:unzip error!" + url + (found == ZipUtil.OneEntry.TooLarge ? ",its " + item.onlyEntry + " holds more than " + item.entryLimit + " bytes" : ""));
                     return Attempt.Failed;

@@ -236,6 +236,7 @@ public class StartupManagerEx : StartupManager
             14 => "版本号格式无效。",
             24 when updates.LastFault == DownloadFault.Missing => "资源服务器上缺少文件 " + file + "。",
             24 when updates.LastFault == DownloadFault.Mismatch => "资源服务器上的文件 " + file + " 无法使用。",
+            24 when updates.LastFault == DownloadFault.TooLarge => "资源服务器上的文件 " + file + " 过大。",
             24 => "无法连接资源服务器，请检查网络。",
             34 => "资源服务器的文件列表无效。",
             UpdateManager.NotEnoughSpace => "存储空间不足。",

@@ -180,11 +180,12 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             callback?.Invoke(4, "");
             return;
         }
-        DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteVerPath, 0, _tempVerPath), null,
+        DownloadManager.Instance.SingleDownload(new DownloadItem(_remoteVerPath, 0, _tempVerPath) { sizeLimit = MaxVerBytes }, null,
             _ => OnRemoteVer(callback),
             item =>
             {
                 NoteFault(item);
+                if (item.fault == DownloadFault.TooLarge) DebugManager.Instance.LogError($"DoCheckUpdate Error:远程版本文件过大！more than {MaxVerBytes} bytes");
                 DebugManager.Instance.LogError("DoCheckUpdate Error:读取远程版本文件失败！");
                 callback?.Invoke(24, "");
             }, -1, false);
@@ -229,6 +230,13 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                     {
                         NoteFault(item);
                         _filesZipRetrying = !item.gaveUp;
+                        if (item.fault == DownloadFault.TooLarge)
+                        {
+                            if (item.entryTooLarge) LastFaultFile = PackageFiles.FilesZip + ": " + PackageFiles.Files;
+                            DebugManager.Instance.LogError(item.entryTooLarge
+                                ? $"DoCheckUpdate Error:远程比对文件过大！{PackageFiles.Files} unpacks to more than {MaxFilesListBytes} bytes"
+                                : $"DoCheckUpdate Error:远程比对文件压缩包过大！more than {MaxFilesZipBytes} bytes");
+                        }
                         if (item.gaveUp) DebugManager.Instance.LogError("DoCheckUpdate Error:下载远程比对文件失败！" + FaultText(item.fault));
                         callback?.Invoke(24, "");
                     }, 0, false);
@@ -251,7 +259,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             return;
         }
         // The list is not read before its signature is checked.
-        DownloadManager.Instance.SingleDownload(new DownloadItem(PackageFiles.Signature, 0, _tempSignaturePath), null,
+        DownloadManager.Instance.SingleDownload(new DownloadItem(PackageFiles.Signature, 0, _tempSignaturePath) { sizeLimit = ReleaseSignature.MaxFileBytes }, null,
             _ => OnSignature(callback),
             item =>
             {
@@ -291,6 +299,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
                 return;
             }
             foreach (var e in entries)
+                // A download is cut at its listed size, so the listed sizes bound what the patch writes.
                 if (!CompareFile(e)) total += e.Size;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -399,7 +408,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
             {
                 if (CompareFile(e)) continue;
                 // The list's digest travels with the item: a file that arrives different is not staged.
-                downloadList.Add(new DownloadItem(e.Path, e.Size, _tempPath + e.Path) { md5 = e.Md5 });
+                downloadList.Add(new DownloadItem(e.Path, e.Size, _tempPath + e.Path) { md5 = e.Md5, sizeLimit = e.Size });
                 bytes += e.Size;
             }
         }
@@ -463,6 +472,7 @@ public class UpdateManager : ComponentSingleton<UpdateManager>, IManager
     {
         DownloadFault.Missing => "服务器上没有这个文件（4xx）：",
         DownloadFault.Mismatch => "服务器上的文件与文件列表不符：",
+        DownloadFault.TooLarge => "服务器上的文件超过允许的大小：",
         _ => "网络错误：",
     };
 

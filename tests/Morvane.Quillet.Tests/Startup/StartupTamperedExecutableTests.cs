@@ -107,4 +107,64 @@ public sealed partial class StartupExecutableTests
         AssertReleaseApplied(content, package, persistent);
         Assert.False(File.Exists(Path.Combine(persistent, "Vantoro", "res", "evil.bundle")));
     }
+
+    /// <summary>
+    /// A body longer than the list says: the dev server announces it (the attempt stops before a byte is written), a
+    /// chunked server does not (the attempt is cut at the listed size). Either way the attempt fails and is tried
+    /// again, the bytes on disk never pass the listed size, and the release is applied once the server sends the
+    /// right file.
+    /// </summary>
+    [Theory]
+    [InlineData("dev server")]
+    [InlineData("chunked")]
+    public void A_body_longer_than_its_listed_size_is_cut_retried_and_never_more_than_listed_reaches_the_disk(string how)
+    {
+        var content = PublishNewerScripts();
+        var logo = Path.Combine(content, Logo.TrimStart('/'));
+        var right = File.ReadAllBytes(logo);
+        var longer = right.Concat(new byte[4_000_000]).ToArray();
+        using var server = how == "dev server" ? new DevServer() : null;
+        using var chunked = how == "chunked" ? new ChunkedServer(content) : null;
+        string[] args;
+        var persistent = P("persistent");
+        if (server is not null)
+        {
+            server.Start(new DevServerOptions
+            {
+                ContentRoot = content,
+                Faults = [new() { Path = Logo, Method = "GET", Count = 2, Body = Encoding.Latin1.GetString(longer) }],
+            });
+            args = PhoneArgs(BuildPackage(server), persistent);
+        }
+        else
+        {
+            File.WriteAllBytes(logo, longer);
+            File.WriteAllText(Path.Combine(content, "config"), ConfigJson(chunked!.Url));
+            args = ConfirmingPhoneArgs(BuildPackage(chunked.Url + "/config"), persistent);
+        }
+        var package = P("package");
+        var staged = Path.Combine(persistent, "Vantoro", "temp", Logo.TrimStart('/').Replace('/', Path.DirectorySeparatorChar) + ".tmp");
+        long most = 0;
+        using var watching = new CancellationTokenSource();
+        var watcher = new Thread(() =>
+        {
+            while (!watching.IsCancellationRequested)
+            {
+                try { most = Math.Max(most, new FileInfo(staged).Length); }
+                catch (IOException) { }
+            }
+        });
+        watcher.Start();
+
+        var (found, mended, output) = RunMending(args,
+            line => server is not null || (line.Contains(Offer, StringComparison.Ordinal) && line.Contains("(54)", StringComparison.Ordinal)),
+            () => { if (chunked is not null) File.WriteAllBytes(logo, right); });
+        watching.Cancel();
+        watcher.Join();
+        Assert.True(mended && found, output);
+        Assert.Contains(server is not null ? "more than the " + right.Length + " allowed" : "it was cut there", output);
+        Assert.InRange(most, 0, right.Length);
+        if (server is not null) Assert.Equal(2, server.Faults.Rules[0].Hits);
+        AssertReleaseApplied(content, package, persistent);
+    }
 }

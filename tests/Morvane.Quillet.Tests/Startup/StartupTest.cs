@@ -92,10 +92,16 @@ public abstract class StartupTest : QuilletTest
         var signature = Path.Combine(Content, PackageFiles.Signature);
         if (File.Exists(signature)) File.Delete(signature);
         if (!File.Exists(ver) || !File.Exists(zip)) return;
-        using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
-        if (archive.GetEntry(PackageFiles.Files) is not { } entry) return;
         using var list = new MemoryStream();
-        using (var s = entry.Open()) s.CopyTo(list);
+        try
+        {
+            using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
+            if (archive.GetEntry(PackageFiles.Files) is not { } entry) return;
+            using var s = entry.Open();
+            s.CopyTo(list);
+        }
+        // Not an archive: a release no key could sign.
+        catch (InvalidDataException) { return; }
         File.WriteAllBytes(signature, ReleaseSignature.Sign(ReleaseKeys.Private, File.ReadAllBytes(ver), list.ToArray()));
     }
 

@@ -482,6 +482,58 @@ public sealed class UpdateManagerTests : StartupTest
         Assert.Equal("1.0.1", ReadLocal("ver.t"));
     }
 
+    public static TheoryData<string, Action<UpdateManagerTests>, string> Oversized => new()
+    {
+        { "ver.t", t => t.Publish("ver.t", "1.0.1" + new string(' ', UpdateManager.MaxVerBytes)), "远程版本文件过大" },
+        { "files.zip", t => { t.Publish("ver.t", "1.0.1"); t.Publish("files.zip", new byte[UpdateManager.MaxFilesZipBytes + 1]); }, "远程比对文件压缩包过大" },
+        { "files.t", t => t.PublishHugeList(), "远程比对文件过大" },
+    };
+
+    /// <summary>A files.zip of a few kilobytes whose files.t unpacks beyond its limit.</summary>
+    void PublishHugeList()
+    {
+        Publish("ver.t", "1.0.1");
+        var zip = Path.Combine(Content, "files.zip");
+        using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = archive.CreateEntry("files.t").Open())
+        {
+            var block = new byte[1024 * 1024];
+            for (long n = 0; n <= UpdateManager.MaxFilesListBytes; n += block.Length) entry.Write(block);
+        }
+        SignRelease();
+    }
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_check_file_beyond_its_size_limit_ends_the_check_with_24_and_its_own_message(string file, Action<UpdateManagerTests> arrange, string message)
+    {
+        Local("1.0.0");
+        arrange(this);
+        var (state, _) = Check();
+        Assert.True(Pump(() => !Updates.IsChecking));
+        Assert.True(state == 24, file);
+        Assert.Equal(DownloadFault.TooLarge, Updates.LastFault);
+        Assert.Contains(Errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.False(File.Exists(Save + "temp/files.t"), "a list beyond its limit was kept");
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+    }
+
+    [Fact]
+    public void A_file_longer_than_listed_is_cut_retried_and_ends_the_patch_with_54()
+    {
+        Local("1.0.0");
+        Release("1.0.1", ("res/a.bundle", "new a", "0"));
+        Publish("res/a.bundle", "new a" + new string('!', 100_000));
+        Assert.Equal((1, "5"), Check());
+        Patch();
+        Assert.Equal(UpdateManager.FileMismatch, _patch[^1]);
+        Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/res/a.bundle").Count);
+        Assert.Contains(Errors, l => l.Contains("more than the 5 allowed", StringComparison.Ordinal));
+        Assert.False(LocalExists("res/a.bundle"));
+        Assert.Empty(Directory.GetFiles(Save, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+    }
+
     /// <summary>Free space relative to what the patch needs (twice the bytes plus the margin).</summary>
     [Theory]
     [InlineData(-1, false)]
