@@ -535,6 +535,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd, out DownloadFault fault)
     {
         fault = DownloadFault.Network;
+        item.entryTooLarge = false;
         var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
         string? cut = null;
