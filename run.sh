@@ -149,7 +149,8 @@ next="${version%.*}.$(( ${version##*.} + 1 ))"
 mobile=out/mobile
 mkdir -p "$mobile"
 echo "== publishing the sample game $next into out/content"
-"${pack[@]}" publish game out/content --version "$next"
+# Signed with $VANTORO_RELEASE_KEY when it is set, else with the sample's development key (README, "Signed releases").
+"${pack[@]}" publish game out/content --version "$next" --key "${VANTORO_RELEASE_KEY:-game/dev-release.key}"
 
 # The patch's bundles come slowly enough to watch its progress.
 cat > "$mobile/faults.json" <<'EOF'

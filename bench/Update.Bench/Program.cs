@@ -158,6 +158,9 @@ public static class Program
         return raw.Select(r => (int)Math.Clamp(MinSize + r * scale * (MaxSize - MinSize), MinSize, MaxSize)).ToArray();
     }
 
+    /// <summary>The key the bench's releases are signed with; the update checks against its public half.</summary>
+    static readonly (byte[] Private, byte[] Public) Keys = ReleaseSignature.NewKeyPair();
+
     /// <summary>A release of random (incompressible) files of these sizes, with its ver.t and files.zip.</summary>
     static List<Entry> Publish(string content, int[] sizes)
     {
@@ -182,6 +185,8 @@ public static class Program
         var filesT = Path.Combine(work, "files.t");
         File.WriteAllText(filesT, list.ToString());
         if (!ZipUtil.Zip([filesT], Path.Combine(content, "files.zip"), null, null)) throw new IOException("files.zip could not be written");
+        File.WriteAllBytes(Path.Combine(content, PackageFiles.Signature),
+            ReleaseSignature.Sign(Keys.Private, Encoding.UTF8.GetBytes(RemoteVer), Encoding.UTF8.GetBytes(list.ToString())));
         return entries;
     }
 
@@ -190,6 +195,7 @@ public static class Program
     {
         reported = 0;
         var updates = UpdateManager.Instance;
+        updates.ReleaseKey = () => Keys.Public;
         (int State, string Text)? check = null;
         updates.CheckUpdate((s, t) => check = (s, t));
         if (!StepUntil(() => check is not null, 120)) return Failed("the check never answered");

@@ -48,7 +48,9 @@ public sealed class PackBuilder
         var (tree, info, bundles) = Make(version, channel, configUrl, switchDate);
         tree[PackageFiles.Channel] = PackageFiles.TextBytes(info.Channel);
         tree[PackageFiles.Config] = Encoding.UTF8.GetBytes(info.ConfigText());
-        _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t");
+        // At the root and not in files.t: no update can replace the key it is checked with.
+        if (ReleaseKeys.PublicKey(_game, _progress.Log) is { } key) tree[PackageFiles.ReleaseKey] = Encoding.ASCII.GetBytes(ReleaseSignature.FormatKey(key));
+        _progress.Step("start-up files", "ver.t, channel.t, config.t, files.t" + (tree.ContainsKey(PackageFiles.ReleaseKey) ? ", " + PackageFiles.ReleaseKey : ""));
         var apk = PackZip.Create(tree.Select(kv => KeyValuePair.Create(PackLayout.AndroidPrefix + kv.Key, kv.Value)), folderEntries: false);
         var all = new Tree();
         foreach (var (k, v) in tree) all[k] = v;
@@ -60,14 +62,20 @@ public sealed class PackBuilder
         return result;
     }
 
-    public PackResult Publish(string contentDir, string? version)
+    /// <summary>
+    /// A content-server release, signed with the private key in <paramref name="keyFile"/> (else the one
+    /// <see cref="ReleaseKeys"/> finds), which must belong to the game's release.pub.
+    /// </summary>
+    public PackResult Publish(string contentDir, string? version, string? keyFile = null)
     {
         _sources.CheckOutput(contentDir);
         var (tree, info, bundles) = Make(version, null);
+        var privateKey = ReleaseKeys.PrivateKey(_game, info, keyFile, _progress.Log);
         var filesT = tree[PackageFiles.Files];
         tree.Remove(PackageFiles.Files);
         tree[PackageFiles.FilesZip] = PackZip.Create(new[] { KeyValuePair.Create(PackageFiles.Files, filesT) });
-        _progress.Step("release files", "ver.t, files.zip (files.t)");
+        tree[PackageFiles.Signature] = ReleaseSignature.Sign(privateKey, tree[PackageFiles.Ver], filesT);
+        _progress.Step("release files", "ver.t, files.zip (files.t), " + PackageFiles.Signature);
         int served = AddServedFiles(tree);
         if (served > 0) _progress.Step("served files", $"{served} from content/, outside the file list");
         Commit(tree, contentDir);

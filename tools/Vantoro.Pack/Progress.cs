@@ -12,4 +12,6 @@ internal sealed class Progress(TextWriter output)
     }
 
     public void Line(string text) => output.WriteLine(text);
+
+    public TextWriter Log => output;
 }

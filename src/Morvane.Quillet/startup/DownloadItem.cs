@@ -27,6 +27,20 @@ public class DownloadItem
     /// <summary>Why the last attempt failed; <see cref="DownloadFault.None"/> while none has.</summary>
     internal DownloadFault fault;
 
+    /// <summary>
+    /// For an archive: the one root entry it may yield (at most <see cref="entryLimit"/> bytes of it); every other
+    /// entry is ignored with a warning. Null unpacks the whole archive.
+    /// </summary>
+    internal string? onlyEntry;
+
+    internal long entryLimit = long.MaxValue;
+
+    /// <summary>Set when the last attempt failed because the archive's entry was longer than <see cref="entryLimit"/>.</summary>
+    internal bool entryTooLarge;
+
+    /// <summary>The most bytes the body may have: a longer one is cut there (nothing beyond reaches the disk) and the attempt fails.</summary>
+    internal long sizeLimit = long.MaxValue;
+
     /// <summary>Set when the transfer has given up on the item: no attempt follows the error it reported last.</summary>
     internal bool gaveUp;
 
@@ -52,4 +66,6 @@ public enum DownloadFault
     Missing,
     /// <summary>The file arrived whole but not as its list says (digest, size) or could not be unpacked.</summary>
     Mismatch,
+    /// <summary>The body (or the archive's entry) is longer than the item allows; it was cut there.</summary>
+    TooLarge,
 }

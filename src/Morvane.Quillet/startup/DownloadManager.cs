@@ -535,6 +535,7 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
         bool isContinue, TransferContext context, Ahead? ahead, Action? nearEnd, out DownloadFault fault)
     {
         fault = DownloadFault.Network;
+        item.entryTooLarge = false;
         var url = ahead?.Url ?? RequestUrl(item, context);
         bool reading = false;
         string? cut = null;
@@ -574,6 +575,12 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
             long total = ExpectedTotal(response, file, ref offset);
             bool known = total >= 0;
             long expected = known ? total : item.fileSize;
+            if (known && total > item.sizeLimit)
+            {
+                fault = DownloadFault.TooLarge;
+                DebugManager.Instance.LogError($"Download Item Error:{url},the server announces {total} bytes, more than the {item.sizeLimit} allowed");
+                return Attempt.Rejected;
+            }
 
             // The digest is taken while the bytes arrive; bytes kept from an earlier attempt are read once first.
             if (!string.IsNullOrEmpty(item.md5))
@@ -590,6 +597,14 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 int n = ReadBlock(body, buffer, timeout, context.ReadTimeout, ref cut);
                 while (n > 0 && !context.Stop.IsCancellationRequested)
                 {
+                    if (n > item.sizeLimit - offset)
+                    {
+                        // Cut where the item ends: nothing beyond it reaches the disk.
+                        file.Write(buffer, 0, (int)(item.sizeLimit - offset));
+                        fault = DownloadFault.TooLarge;
+                        DebugManager.Instance.LogError($"Download Item Error:{url},the body is longer than the {item.sizeLimit} bytes allowed; it was cut there");
+                        return Attempt.Rejected;
+                    }
                     file.Write(buffer, 0, n);
                     digest?.AppendData(buffer, 0, n);
                     offset += n;
@@ -632,7 +647,21 @@ public class DownloadManager : ComponentSingleton<DownloadManager>, IManager
                 }
             }
             File.Move(temp, item.localPath, overwrite: true);
-            if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
+            if (item.onlyEntry is not null && item.url.EndsWith(".zip", StringComparison.Ordinal))
+            {
+                var into = Path.GetDirectoryName(Path.GetFullPath(item.localPath))!;
+                var found = ZipUtil.UnzipOne(item.localPath, into, item.onlyEntry, item.entryLimit,
+                    name => DebugManager.Instance.LogWarning("Download Item Warning:" + url + ",the entry \"" + name + "\" is ignored; only " + item.onlyEntry + " is taken"));
+                DeleteQuietly(item.localPath);
+                if (found is ZipUtil.OneEntry.TooLarge or ZipUtil.OneEntry.Damaged)
+                {
+                    item.entryTooLarge = found == ZipUtil.OneEntry.TooLarge;
+                    fault = found == ZipUtil.OneEntry.TooLarge ? DownloadFault.TooLarge : DownloadFault.Mismatch;
+                    DebugManager.Instance.Log("Download Item Error:unzip error!" + url + (found == ZipUtil.OneEntry.TooLarge ? ",its " + item.onlyEntry + " holds more than " + item.entryLimit + " bytes" : ""));
+                    return Attempt.Failed;
+                }
+            }
+            else if (item.url.EndsWith(".zip", StringComparison.Ordinal) && !Unpack(item.localPath))
             {
                 // The archive came whole and cannot be read: fetching it again brings the same bytes.
                 fault = DownloadFault.Mismatch;

@@ -29,6 +29,15 @@ public static class PackageFiles
     /// <summary>The content server's zip archive that holds its files.t at the root.</summary>
     public const string FilesZip = "files.zip";
 
+    /// <summary>The content server's signature of its ver.t and files.t (<see cref="ReleaseSignature"/>), beside files.zip.</summary>
+    public const string Signature = "files.sig";
+
+    /// <summary>
+    /// The public key releases are checked against: at the package's root, read from the package only (never from
+    /// the writable folder, which the update writes), and never listed in files.t, so no update can replace it.
+    /// </summary>
+    public const string ReleaseKey = "release.pub";
+
     public const string ResFolder = "res";
     public const string SrcFolder = "src";
     /// <summary>The script archives (<see cref="ScriptArchive"/>).</summary>

@@ -236,12 +236,14 @@ public class StartupManagerEx : StartupManager
             14 => "版本号格式无效。",
             24 when updates.LastFault == DownloadFault.Missing => "资源服务器上缺少文件 " + file + "。",
             24 when updates.LastFault == DownloadFault.Mismatch => "资源服务器上的文件 " + file + " 无法使用。",
+            24 when updates.LastFault == DownloadFault.TooLarge => "资源服务器上的文件 " + file + " 过大。",
             24 => "无法连接资源服务器，请检查网络。",
             34 => "资源服务器的文件列表无效。",
             UpdateManager.NotEnoughSpace => "存储空间不足。",
             64 => "本地文件列表缺失。",
             UpdateManager.FileMismatch => "资源服务器上的文件 " + file + " 与文件列表不符。",
             UpdateManager.FileMissing => "资源服务器上缺少文件 " + file + "。",
+            UpdateManager.Unsigned => "资源服务器上的版本没有有效签名，已拒绝更新（" + updates.LastRefusal + "）。",
             _ => "",
         };
     }
@@ -299,7 +301,7 @@ public class StartupManagerEx : StartupManager
                 AfterPatch();
                 Finish(8);
                 break;
-            case UpdateManager.FileMismatch or UpdateManager.FileMissing:
+            case UpdateManager.FileMismatch or UpdateManager.FileMissing or UpdateManager.Unsigned:
                 // The server's release is at fault: asking again for the same file would bring the same answer.
                 OfferRetry(Txt(9) + "(" + result.ToString(CultureInfo.InvariantCulture) + ")：" + CauseText(result));
                 break;

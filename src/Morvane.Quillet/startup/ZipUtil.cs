@@ -187,6 +187,49 @@ public static class ZipUtil
         return ok;
     }
 
+    sealed class EntryTooLargeException(string message) : IOException(message);
+
+    /// <summary>What <see cref="UnzipOne"/> found.</summary>
+    internal enum OneEntry { Written, Absent, TooLarge, Damaged }
+
+    /// <summary>
+    /// Writes only the entry named <paramref name="name"/> at the archive's root into <paramref name="outputPath"/>,
+    /// at most <paramref name="maxBytes"/> of it (its declared size is not trusted); every other entry, and a second
+    /// one of that name, is skipped with a warning naming it. Nothing else is ever written.
+    /// </summary>
+    internal static OneEntry UnzipOne(string archive, string outputPath, string name, long maxBytes, Action<string> warn)
+    {
+        var found = false;
+        try
+        {
+            using var zip = new ZipInputStream(File.OpenRead(archive)) { IsStreamOwner = true };
+            var buffer = new byte[CopyBlock * 16];
+            ZipEntry? entry;
+            while ((entry = zip.GetNextEntry()) is not null)
+            {
+                if (found || entry.IsDirectory || entry.Name != name)
+                {
+                    if (!entry.IsDirectory || entry.Name.Length > 0) warn(entry.Name);
+                    continue;
+                }
+                if (entry.Size > maxBytes) return OneEntry.TooLarge;
+                Directory.CreateDirectory(outputPath);
+                WriteEntry(zip, entry, Path.Combine(outputPath, name), buffer, maxBytes);
+                found = true;
+            }
+            return found ? OneEntry.Written : OneEntry.Absent;
+        }
+        catch (EntryTooLargeException)
+        {
+            return OneEntry.TooLarge;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[ZipUtility.UnzipFile]: " + e);
+            return OneEntry.Damaged;
+        }
+    }
+
     static bool UnzipEntries(ZipInputStream zip, string outputPath, UnzipCallback? callback)
     {
         Directory.CreateDirectory(outputPath);
@@ -217,7 +260,7 @@ public static class ZipUtil
 
     // The data goes to a temporary file beside the target and replaces it only when complete, so a damaged entry
     // neither leaves a half-written file nor destroys the file it would have replaced.
-    static void WriteEntry(ZipInputStream zip, ZipEntry entry, string target, byte[] buffer)
+    static void WriteEntry(ZipInputStream zip, ZipEntry entry, string target, byte[] buffer, long maxBytes = long.MaxValue)
     {
         var temp = target + "." + Guid.NewGuid().ToString("N") + ".unzip";
         try
@@ -228,6 +271,8 @@ public static class ZipUtil
                 int read;
                 while ((read = zip.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    // Never more than the limit reaches the disk, whatever the entry claims.
+                    if (written + read > maxBytes) throw new EntryTooLargeException($"The entry \"{entry.Name}\" holds more than {maxBytes} bytes.");
                     output.Write(buffer, 0, read);
                     written += read;
                 }

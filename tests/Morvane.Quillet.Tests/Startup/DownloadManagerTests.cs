@@ -95,6 +95,40 @@ public sealed class DownloadManagerTests : StartupTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>A body longer than its item allows is cut there, whether the server announces its length or not.</summary>
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("chunked")]
+    public void A_body_longer_than_allowed_is_cut_and_fails_the_attempt_without_more_bytes_on_disk(string how)
+    {
+        Publish("res/big.bundle", Bytes(3_000_000));
+        using var chunked = how == "chunked" ? new ChunkedServer(Content) : null;
+        if (chunked is not null) Downloads.SetWebURL(chunked.Url);
+        var item = new DownloadItem("res/big.bundle", 1000, Save + "temp/res/big.bundle") { sizeLimit = 1000 };
+        long most = 0;
+        using var watching = new CancellationTokenSource();
+        var watcher = new Thread(() =>
+        {
+            while (!watching.IsCancellationRequested)
+            {
+                try { most = Math.Max(most, new FileInfo(item.localPath + ".tmp").Length); }
+                catch (IOException) { }
+            }
+        });
+        watcher.Start();
+        Single(item, maxErrorTime: 2);
+        Assert.True(Pump(() => _calls.Failed.Count == 1));
+        Settle();
+        watching.Cancel();
+        watcher.Join();
+        Assert.Equal(DownloadFault.TooLarge, item.fault);
+        Assert.Equal(2, item.errorTime);
+        Assert.InRange(most, 0, 1000);
+        Assert.False(File.Exists(item.localPath));
+        Assert.False(File.Exists(item.localPath + ".tmp"));
+        Assert.Contains(Errors, l => l.Contains(how == "chunked" ? "it was cut there" : "more than the 1000 allowed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Files_zip_is_unpacked_into_its_folder_and_the_archive_removed()
     {

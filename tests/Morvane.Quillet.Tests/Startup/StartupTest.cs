@@ -23,6 +23,9 @@ public abstract class StartupTest : QuilletTest
 
     protected UpdateManager Updates { get; }
 
+    /// <summary>The key pair of this test's releases: the update checks against the public one, as a package's.</summary>
+    protected (byte[] Private, byte[] Public) ReleaseKeys { get; } = ReleaseSignature.NewKeyPair();
+
     /// <summary>The writable folder (on this desktop platform, the package folder too).</summary>
     protected string Save => FileUtil.Instance.SavePath;
 
@@ -47,6 +50,7 @@ public abstract class StartupTest : QuilletTest
         Downloads.SetWebURL(Server.CdnUrl);
         Updates = root.AddComponent<UpdateManager>();
         Updates.Init();
+        Updates.ReleaseKey = () => ReleaseKeys.Public;
     }
 
     public override void Dispose()
@@ -73,7 +77,32 @@ public abstract class StartupTest : QuilletTest
         var path = Path.Combine(Content, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        if (relative is PackageFiles.Ver or PackageFiles.FilesZip) SignRelease();
         return path;
+    }
+
+    /// <summary>
+    /// Signs the release folder's ver.t and the files.t in its files.zip, as the packer does; nothing when either is
+    /// missing. Every change of them through <see cref="Publish(string, byte[])"/> or <see cref="PublishFileList"/> signs again.
+    /// </summary>
+    protected void SignRelease()
+    {
+        var ver = Path.Combine(Content, PackageFiles.Ver);
+        var zip = Path.Combine(Content, PackageFiles.FilesZip);
+        var signature = Path.Combine(Content, PackageFiles.Signature);
+        if (File.Exists(signature)) File.Delete(signature);
+        if (!File.Exists(ver) || !File.Exists(zip)) return;
+        using var list = new MemoryStream();
+        try
+        {
+            using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
+            if (archive.GetEntry(PackageFiles.Files) is not { } entry) return;
+            using var s = entry.Open();
+            s.CopyTo(list);
+        }
+        // Not an archive: a release no key could sign.
+        catch (InvalidDataException) { return; }
+        File.WriteAllBytes(signature, ReleaseSignature.Sign(ReleaseKeys.Private, File.ReadAllBytes(ver), list.ToArray()));
     }
 
     protected string Publish(string relative, string text) => Publish(relative, Encoding.UTF8.GetBytes(text));
@@ -102,6 +131,7 @@ public abstract class StartupTest : QuilletTest
             Assert.True(ZipUtil.Zip(new[] { list }, Path.Combine(Content, "files.zip"), null, null));
         }
         finally { Directory.Delete(work, true); }
+        SignRelease();
     }
 
     /// <summary>The files.t line of a text: path|md5|size|flag.</summary>

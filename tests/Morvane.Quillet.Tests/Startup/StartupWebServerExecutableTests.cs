@@ -47,6 +47,15 @@ public sealed partial class StartupExecutableTests
         }
         foreach (var line in rawLines) list.Append(line).Append('\n');
         WriteFilesZip(content, "files.t", list.ToString());
+        SignWithDevKey(content, list.ToString());
+    }
+
+    /// <summary>Signs a release's ver.t and this files.t with the sample's development key, as its publisher would.</summary>
+    static void SignWithDevKey(string content, string filesT)
+    {
+        var key = ReleaseSignature.ParseKey(File.ReadAllText(Path.Combine(SampleGame, "dev-release.key")), ReleaseSignature.KeyLength)!;
+        File.WriteAllBytes(Path.Combine(content, PackageFiles.Signature),
+            ReleaseSignature.Sign(key, File.ReadAllBytes(Path.Combine(content, PackageFiles.Ver)), Encoding.UTF8.GetBytes(filesT)));
     }
 
     /// <summary>files.zip as most zip tools write it: the one entry, no folder entries.</summary>

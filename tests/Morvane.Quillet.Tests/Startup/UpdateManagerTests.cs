@@ -22,7 +22,7 @@ public sealed class UpdateManagerTests : StartupTest
     void Patch()
     {
         StartPatch();
-        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace or UpdateManager.FileMismatch or UpdateManager.FileMissing)
+        Assert.True(Pump(() => _patch.Any(r => r is 9 or 4 or UpdateManager.NotEnoughSpace or UpdateManager.FileMismatch or UpdateManager.FileMissing or UpdateManager.Unsigned)
             || _patch.Count(r => r == 14) > 20), "the patch never ended");
     }
 
@@ -57,7 +57,7 @@ public sealed class UpdateManagerTests : StartupTest
         WriteLocal("files.t", string.Concat(listed.Select(l => $"{l.Path}|{l.Md5}|1|0\n")));
     }
 
-    List<string> ResourceGets() => RequestedPaths().Where(p => p is not "/ver.t" and not "/files.zip").ToList();
+    List<string> ResourceGets() => RequestedPaths().Where(p => p is not "/ver.t" and not "/files.zip" and not "/files.sig").ToList();
 
     [Theory]
     [InlineData("1.0.0", "1.0.0", 0)]
@@ -213,6 +213,7 @@ public sealed class UpdateManagerTests : StartupTest
         File.WriteAllText(Path.Combine(work, "files.t"), line + "\n");
         Assert.True(ZipUtil.Zip(new[] { Path.Combine(work, "files.t") }, Path.Combine(Content, "files.zip"), null, null));
         Directory.Delete(work, true);
+        SignRelease();
     }
 
     void PublishZipOf(string name)
@@ -234,6 +235,50 @@ public sealed class UpdateManagerTests : StartupTest
         Assert.Equal("", _checks[^1].Text);
     }
 
+    public static TheoryData<string, Action<UpdateManagerTests>, string> Tampered => new()
+    {
+        { "no signature", t => File.Delete(Path.Combine(t.Content, "files.sig")), "not signed" },
+        { "signed by another key", t => t.Updates.ReleaseKey = () => ReleaseSignature.NewKeyPair().Public, "does not match" },
+        { "a list rewritten after signing", t => { var sig = File.ReadAllBytes(Path.Combine(t.Content, "files.sig")); t.PublishFileList(Line("res/a.bundle", "evil")); File.WriteAllBytes(Path.Combine(t.Content, "files.sig"), sig); }, "does not match" },
+        { "a version changed after signing", t => { var sig = File.ReadAllBytes(Path.Combine(t.Content, "files.sig")); t.Publish("ver.t", "1.0.2"); File.WriteAllBytes(Path.Combine(t.Content, "files.sig"), sig); }, "does not match" },
+        { "a signature file that is not one", t => File.WriteAllText(Path.Combine(t.Content, "files.sig"), "not base64!"), "not a signature" },
+        { "a package without a key", t => t.Updates.ReleaseKey = () => null, "no key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampered))]
+    public void A_release_whose_signature_does_not_hold_is_refused_with_84_and_nothing_of_it_is_kept(string why, Action<UpdateManagerTests> tamper, string reason)
+    {
+        Local("1.0.0", ("res/a.bundle", Md5("old")));
+        WriteLocal("res/a.bundle", "old");
+        Release("1.0.1", ("res/a.bundle", "new", "0"));
+        tamper(this);
+        Assert.True(Check().State == UpdateManager.Unsigned, why);
+        Assert.Contains(reason, Updates.LastRefusal);
+        Assert.Contains(Errors, l => l.Contains("版本签名无效", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Save + "temp"), "the refused release stayed staged");
+        Assert.Empty(ResourceGets());
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.Equal("old", ReadLocal("res/a.bundle"));
+        // The patch has no list to act on.
+        Patch();
+        Assert.Equal(new[] { 1, 4 }, _patch);
+        Assert.Empty(ResourceGets());
+    }
+
+    [Fact]
+    public void A_staged_list_changed_after_the_check_is_refused_by_the_patch()
+    {
+        Local("1.0.0");
+        Release("1.0.1", ("res/a.bundle", "new", "0"));
+        Assert.Equal(1, Check().State);
+        File.AppendAllText(Save + "temp/files.t", Line("res/b.bundle", "smuggled") + "\n");
+        Patch();
+        Assert.Equal(new[] { 1, UpdateManager.Unsigned }, _patch);
+        Assert.Empty(ResourceGets());
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+    }
+
     [Theory]
     [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|1")]
     [InlineData("res/a.bundle|0123456789abcdef0123456789abcdef|ten|0")]
@@ -241,7 +286,10 @@ public sealed class UpdateManagerTests : StartupTest
     public void A_patch_whose_staged_list_is_malformed_reports_4_and_fetches_nothing(string line)
     {
         Local("1.0.0");
+        // Signed, as a check leaves it: only its lines are wrong.
+        WriteLocal("temp/ver.t", "1.0.1");
         WriteLocal("temp/files.t", line + "\n");
+        WriteLocal("temp/files.sig", System.Text.Encoding.ASCII.GetString(ReleaseSignature.Sign(ReleaseKeys.Private, "1.0.1"u8, System.Text.Encoding.UTF8.GetBytes(line + "\n"))));
         Patch();
         Assert.Equal(new[] { 1, 4 }, _patch);
         Assert.Contains(Errors, l => l.EndsWith("DoUpdate Error:下载远程比对文件读取失败，格式不正确！", StringComparison.Ordinal));
@@ -369,6 +417,121 @@ public sealed class UpdateManagerTests : StartupTest
         Assert.Equal("1.0.1", ReadLocal("ver.t"));
         Assert.Equal(ServerList, ReadLocal("files.t"));
         Assert.False(Directory.Exists(Save + "temp"));
+    }
+
+    [Fact]
+    public void Files_zip_yields_only_its_files_t_and_every_other_entry_is_ignored_with_a_warning()
+    {
+        Release("1.0.1", ("res/a.bundle", "new a", "0"));
+        var list = ServerList;
+        var work = Directory.CreateTempSubdirectory("quillet-smuggle-").FullName;
+        File.WriteAllText(Path.Combine(work, "files.t"), list);
+        File.WriteAllText(Path.Combine(work, UpdateManager.ApplyMarker), "1.0.1");
+        Directory.CreateDirectory(Path.Combine(work, "res"));
+        File.WriteAllText(Path.Combine(work, "res", "evil.bundle"), "evil");
+        Assert.True(ZipUtil.Zip([Path.Combine(work, "files.t"), Path.Combine(work, UpdateManager.ApplyMarker), Path.Combine(work, "res")], Path.Combine(Content, "files.zip"), null, null));
+        Directory.Delete(work, true);
+        SignRelease();
+        Local("1.0.0");
+
+        Assert.Equal((1, "5"), Check());
+        Assert.Equal(new[] { "files.sig", "files.t", "ver.t" }, Directory.GetFileSystemEntries(Save + "temp").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains(Warnings, l => l.Contains("\"" + UpdateManager.ApplyMarker + "\" is ignored", StringComparison.Ordinal));
+        Assert.Contains(Warnings, l => l.Contains("\"res/evil.bundle\" is ignored", StringComparison.Ordinal));
+        Updates.Init();
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+        Assert.False(LocalExists("res/evil.bundle"));
+    }
+
+    public static TheoryData<string, Action<UpdateManagerTests>> ForeignMarkers => new()
+    {
+        { "a marker of the old kind, holding only a version", t => t.WriteLocal("temp/applying", "1.0.1") },
+        { "a marker for another list", t => t.WriteLocal("temp/applying", "1.0.1\n" + new string('0', 64) + "\n") },
+        { "a staged file that is not what its list names", t => t.WriteLocal("temp/res/a.bundle", "evil") },
+    };
+
+    /// <summary>
+    /// An interrupted apply is finished only for the list the client itself staged and only with files that are
+    /// what that list names; anything else drops the update, and ver.t stays with the files in place.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ForeignMarkers))]
+    public void A_resume_never_moves_a_file_or_adopts_a_list_the_client_did_not_check(string why, Action<UpdateManagerTests> tamper)
+    {
+        Release("1.0.1", ("res/a.bundle", "new a", "0"), ("res/b.bundle", "new b", "0"));
+        Local("1.0.0", ("res/a.bundle", Md5("old a")), ("res/b.bundle", Md5("old b")));
+        WriteLocal("res/a.bundle", "old a");
+        WriteLocal("res/b.bundle", "old b");
+        Assert.Equal((1, "10"), Check());
+        // The files as the patch stages them, and the marker it writes before it moves them.
+        WriteLocal("temp/res/a.bundle", "new a");
+        WriteLocal("temp/res/b.bundle", "new b");
+        WriteLocal("temp/applying", "1.0.1\n" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Save + "temp/files.t"))) + "\n");
+        tamper(this);
+
+        Updates.Init();
+        Assert.True(ReadLocal("ver.t") == "1.0.0", why);
+        Assert.Equal("old a", ReadLocal("res/a.bundle"));
+        Assert.Equal("old b", ReadLocal("res/b.bundle"));
+        Assert.False(Directory.Exists(Save + "temp"), why);
+        Assert.Contains(Errors, l => l.Contains("dropped", StringComparison.Ordinal));
+        // The next check and patch bring the release as usual.
+        Assert.Equal((1, "10"), Check());
+        Patch();
+        Assert.Equal("new a", ReadLocal("res/a.bundle"));
+        Assert.Equal("1.0.1", ReadLocal("ver.t"));
+    }
+
+    public static TheoryData<string, Action<UpdateManagerTests>, string> Oversized => new()
+    {
+        { "ver.t", t => t.Publish("ver.t", "1.0.1" + new string(' ', UpdateManager.MaxVerBytes)), "远程版本文件过大" },
+        { "files.zip", t => { t.Publish("ver.t", "1.0.1"); t.Publish("files.zip", new byte[UpdateManager.MaxFilesZipBytes + 1]); }, "远程比对文件压缩包过大" },
+        { "files.t", t => t.PublishHugeList(), "远程比对文件过大" },
+    };
+
+    /// <summary>A files.zip of a few kilobytes whose files.t unpacks beyond its limit.</summary>
+    void PublishHugeList()
+    {
+        Publish("ver.t", "1.0.1");
+        var zip = Path.Combine(Content, "files.zip");
+        using (var archive = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = archive.CreateEntry("files.t").Open())
+        {
+            var block = new byte[1024 * 1024];
+            for (long n = 0; n <= UpdateManager.MaxFilesListBytes; n += block.Length) entry.Write(block);
+        }
+        SignRelease();
+    }
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_check_file_beyond_its_size_limit_ends_the_check_with_24_and_its_own_message(string file, Action<UpdateManagerTests> arrange, string message)
+    {
+        Local("1.0.0");
+        arrange(this);
+        var (state, _) = Check();
+        Assert.True(Pump(() => !Updates.IsChecking));
+        Assert.True(state == 24, file);
+        Assert.Equal(DownloadFault.TooLarge, Updates.LastFault);
+        Assert.Contains(Errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.False(File.Exists(Save + "temp/files.t"), "a list beyond its limit was kept");
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
+    }
+
+    [Fact]
+    public void A_file_longer_than_listed_is_cut_retried_and_ends_the_patch_with_54()
+    {
+        Local("1.0.0");
+        Release("1.0.1", ("res/a.bundle", "new a", "0"));
+        Publish("res/a.bundle", "new a" + new string('!', 100_000));
+        Assert.Equal((1, "5"), Check());
+        Patch();
+        Assert.Equal(UpdateManager.FileMismatch, _patch[^1]);
+        Assert.Equal(Downloads.ServerFaultLimit, RequestsFor("/res/a.bundle").Count);
+        Assert.Contains(Errors, l => l.Contains("more than the 5 allowed", StringComparison.Ordinal));
+        Assert.False(LocalExists("res/a.bundle"));
+        Assert.Empty(Directory.GetFiles(Save, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal("1.0.0", ReadLocal("ver.t"));
     }
 
     /// <summary>Free space relative to what the patch needs (twice the bytes plus the margin).</summary>

@@ -15,6 +15,8 @@ internal sealed class GameInfo
     public string LoginIp = "", CdnUrl = "", PayUrl = "";
     public int LoginPort;
     public List<string> Optional = new();
+    /// <summary>A development private key inside the game folder, used when no other is given: for a sample only.</summary>
+    public string DevKey = "";
 
     public static bool IsVersion(string v) => s_version.IsMatch(v);
 
@@ -24,7 +26,7 @@ internal sealed class GameInfo
         var path = Path.Combine(gameDir, FileName);
         if (!File.Exists(path)) throw new PackException(display, "is missing (it names the channel, version and start-up configuration)");
         var j = JsonIn.Load(path, display);
-        j.OnlyKeys("channel", "version", "configUrl", "switchDate", "local", "optional");
+        j.OnlyKeys("channel", "version", "configUrl", "switchDate", "local", "optional", "devKey");
         var g = new GameInfo
         {
             Channel = j.String("channel", ""),
@@ -40,6 +42,7 @@ internal sealed class GameInfo
         g.LoginPort = local.Required("loginPort").Int();
         g.CdnUrl = local.Required("cdnUrl").String();
         g.PayUrl = local.String("payUrl", "");
+        g.DevKey = j.String("devKey", "");
         if (j.Has("optional")) g.Optional = j["optional"].Items().Select(i => i.String()).ToList();
         foreach (var s in new[] { g.Channel, g.ConfigUrl, g.LoginIp, g.CdnUrl, g.PayUrl })
             if (s.Contains('\n') || s.Contains('\r')) throw j.Error("values of the start-up configuration are single lines");
