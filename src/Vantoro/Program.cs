@@ -94,20 +94,7 @@ public static class Program
         FrameLoop.Add(FramePhase.Layout, () =>
         {
             if (Time.FrameCount != frame()) return;
-            Renderer.RequestCapture(cap =>
-            {
-                if (cap is null) { Console.Error.WriteLine("The screen could not be read for the screenshot."); Application.Quit(1); return; }
-                try
-                {
-                    cap.SavePng(file);
-                    Application.Quit(0);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"The screenshot could not be written to {file}: {e.Message}");
-                    Application.Quit(1);
-                }
-            });
+            Renderer.RequestCapture(cap => Application.Quit(StageShots.Write(cap, file) ? 0 : 1));
         });
     }
 }

@@ -77,21 +77,29 @@ public sealed class StageShots
         var file = Path.Combine(_dir, $"{++_taken:00}-{label}.png");
         Renderer.RequestCapture(cap =>
         {
-            try
-            {
-                if (cap is null) Console.Error.WriteLine($"The screen could not be read for {file}.");
-                else
-                {
-                    cap.SavePng(file);
-                    Console.WriteLine($"Shot: {file}");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The screenshot could not be written to {file}: {e.Message}");
-            }
+            if (Write(cap, file)) Console.WriteLine($"Shot: {file}");
             then?.Invoke();
         });
+    }
+
+    /// <summary>Writes a capture to <paramref name="file"/>; false, with the reason on stderr, when it could not be read or written.</summary>
+    public static bool Write(ScreenCapture? cap, string file)
+    {
+        if (cap is null)
+        {
+            Console.Error.WriteLine($"The screen could not be read for {file}.");
+            return false;
+        }
+        try
+        {
+            cap.SavePng(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {file}: {e.Message}");
+            return false;
+        }
     }
 }
 
