@@ -11,9 +11,10 @@ namespace Net.Bench;
 /// <summary>
 /// The game-server connection's costs, each against its ceiling in the same run:
 /// (1) frames decoded per second by the client's receive path (bytes landing in the receive buffer, cut into frames,
-///     each body copied into a Receive event in the network manager's queue, the queue drained) for 64-byte and
-///     4 KB bodies, against a plain copy of the same bytes in the same chunks (the memory-bandwidth ceiling);
-/// (2) bytes allocated per received frame beyond its body copy;
+///     each body copied into a Receive event in the network manager's queue, the queue drained as the dispatch takes
+///     and gives back its events) for 64-byte and 4 KB bodies, against a plain copy of the same bytes in the same
+///     chunks (the memory-bandwidth ceiling);
+/// (2) bytes allocated per received frame, the body copy included (events keep their body buffers);
 /// (3) the round trip of a ping through NetworkManagerEx and the scripts' receive function (which answers with
 ///     SendCommand) to an echo peer on loopback, against a raw socket ping to the same peer; frames are stepped back
 ///     to back, so the frame wait is the mean frame time.
@@ -84,18 +85,18 @@ public static class Program
 
         var client = new TcpClient(1, NetFrame.ReceiveBufferSize, 5000, net);
         var decoder = new FrameDecoder();
-        FrameHandler onFrame = client.OnFrame;
+        var sinkFrames = client.NewReceivedFrames();
         var sink = new byte[NetFrame.ReceiveBufferSize];
 
         double copy = double.MaxValue, path = double.MaxValue, alone = double.MaxValue;
-        long pathAllocated = 0, bodyAllocated = 0;
+        long pathAllocated = 0;
         int received = 0;
         for (int r = 0; r < Rounds; r++)
         {
             copy = Math.Min(copy, Time(() => CopyAll(stream, sink)));
-            alone = Math.Min(alone, Time(() => ReceiveAll(stream, decoder, s_ignore, net)));
+            alone = Math.Min(alone, Time(() => ReceiveAll(stream, decoder, (d, n) => d.Commit(n, s_ignore), net)));
             long before = GC.GetAllocatedBytesForCurrentThread();
-            path = Math.Min(path, Time(() => received = ReceiveAll(stream, decoder, onFrame, net)));
+            path = Math.Min(path, Time(() => received = ReceiveAll(stream, decoder, sinkFrames.Receive, net)));
             pathAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (received != frames)
             {
@@ -103,35 +104,18 @@ public static class Program
                 return false;
             }
         }
-        // What the body copies alone allocate: the same arrays, made the same way.
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Keep(CopyBody(body));
-        bodyAllocated = GC.GetAllocatedBytesForCurrentThread() - start;
-
         double mb = stream.Length / 1e6;
         double ratio = copy / path;
         Console.WriteLine($"receive path, {bodySize}-byte bodies: {frames / path / 1e6,6:F2} M frames/s, {mb / path,7:F0} MB/s; " +
             $"plain copy {mb / copy,7:F0} MB/s; ratio {ratio:P0} ({(ratio >= DecodeGoal ? "reaches" : "does NOT reach")} {DecodeGoal:P0})");
         Console.WriteLine($"  the decoder alone (no body copy, no event): {frames / alone / 1e6,6:F2} M frames/s, {mb / alone,7:F0} MB/s, ratio {copy / alone:P0}");
-        double extra = (double)(pathAllocated - bodyAllocated) / frames;
-        Console.WriteLine($"  allocated per frame beyond its body copy: {extra:F2} bytes ({(extra < 0.5 ? "reaches" : "does NOT reach")} 0)");
+        // The bodies are copied into buffers the events keep, so the whole allocation counts, bodies included.
+        double perFrame = (double)pathAllocated / frames;
+        Console.WriteLine($"  allocated per received frame, body copy included: {perFrame:F2} bytes ({(perFrame < 0.5 ? "reaches" : "does NOT reach")} 0 beyond the body copy)");
         return true;
     }
 
-    static object? s_kept;
     static readonly FrameHandler s_ignore = static (_, _) => { };
-
-    static void Keep(object o) => s_kept = o;
-
-    static byte[] CopyBody(ReadOnlySpan<byte> body) =>
-        body.Length < 2048 ? body.ToArray() : CopyLarge(body);
-
-    static byte[] CopyLarge(ReadOnlySpan<byte> body)
-    {
-        var a = GC.AllocateUninitializedArray<byte>(body.Length);
-        body.CopyTo(a);
-        return a;
-    }
 
     static void CopyAll(byte[] stream, byte[] sink)
     {
@@ -140,7 +124,7 @@ public static class Program
     }
 
     /// <summary>The client's receive loop without the socket: each chunk lands in the free space and is committed.</summary>
-    static int ReceiveAll(byte[] stream, FrameDecoder decoder, FrameHandler onFrame, NetworkManager net)
+    static int ReceiveAll(byte[] stream, FrameDecoder decoder, Func<FrameDecoder, int, FrameError> commit, NetworkManager net)
     {
         int count = 0;
         for (int at = 0; at < stream.Length;)
@@ -149,8 +133,8 @@ public static class Program
             int n = Math.Min(Math.Min(Chunk, free.Length), stream.Length - at);
             stream.AsSpan(at, n).CopyTo(free);
             at += n;
-            if (decoder.Commit(n, onFrame) != FrameError.None) throw new InvalidDataException(decoder.ErrorText);
-            while (net.PopEvent() is { } e)
+            if (commit(decoder, n) != FrameError.None) throw new InvalidDataException(decoder.ErrorText);
+            while (net.TakeEvent() is { } e)
             {
                 count++;
                 net.Recycle(e);

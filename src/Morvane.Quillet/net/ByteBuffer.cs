@@ -43,6 +43,15 @@ public sealed class ByteBuffer
         _length = data.Length;
     }
 
+    /// <summary>A reading buffer over the first <paramref name="length"/> bytes of <paramref name="data"/> (not copied).</summary>
+    internal ByteBuffer(byte[] data, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)data.Length, nameof(length));
+        _isReading = true;
+        _bytes = data;
+        _length = length;
+    }
+
     /// <summary>True for a buffer made over given bytes.</summary>
     public bool IsReading => _isReading;
 

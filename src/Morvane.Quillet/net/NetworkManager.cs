@@ -8,6 +8,9 @@ namespace Morvane.Quillet;
 /// reach the main thread one per frame, in the frame's Network phase. It runs the heart-beat (a header-only frame
 /// every period; the link is closed with code 34 once the server's answers stay away for six periods), a delayed
 /// reconnect, and HTTP GET requests with retries. <see cref="NetworkManagerEx"/> hands all of it to the scripts.
+/// A client hands over the messages of one receive together, and the main thread takes everything queued at once
+/// when it has nothing left, so the lock is taken per receive and per burst rather than per message; received
+/// events and their body buffers are reused.
 /// </summary>
 public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
 {
@@ -16,8 +19,9 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
 
     const int ClientReceiveBufferSize = NetFrame.ReceiveBufferSize;
     const int ClientTimeout = 5000;
-    // Received-message events kept for reuse; more than a burst's worth would only hold memory.
+    // Received-message events kept for reuse, and the body bytes they may keep: more would only hold memory.
     const int EventPoolLimit = 1024;
+    const int PooledBodyBytesLimit = 1 << 20;
 
     static NetworkManager() => FrameLoop.Add(FramePhase.Network, DispatchCurrent);
 
@@ -28,9 +32,14 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     ushort _keepAlive;
     int _maxKeepAlive;
     DateTime _lastTime;
-    // Also the lock that guards it and the pool.
-    readonly Queue<SocketEvent> _eventList = new();
+    // Guards _eventList, the pool and its byte count.
+    readonly Lock _gate = new();
+    Queue<SocketEvent> _eventList = new();
     readonly Stack<SocketEvent> _eventPool = new();
+    int _pooledBodyBytes;
+    // The main thread's own: events taken from _eventList in one go, and handled ones not yet given back to the pool.
+    Queue<SocketEvent> _taken = new();
+    readonly List<SocketEvent> _handled = new();
     volatile bool _isStop;
 
     /// <summary>The heart-beat's clock: the local wall clock (tests give their own).</summary>
@@ -43,11 +52,15 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     public bool IsReconnect => _isReconnect;
 
     /// <summary>Events waiting for the main thread.</summary>
-    public int PendingEvents { get { lock (_eventList) return _eventList.Count; } }
+    public int PendingEvents { get { lock (_gate) return _eventList.Count + _taken.Count; } }
+
+    /// <summary>Body bytes kept by the events waiting to be reused.</summary>
+    internal int PooledBodyBytes { get { lock (_gate) return _pooledBodyBytes; } }
 
     public virtual void Init()
     {
-        lock (_eventList) _eventList.Clear();
+        lock (_gate) _eventList.Clear();
+        _taken.Clear();
         _isStop = false;
     }
 
@@ -111,27 +124,50 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     public void PushEvent(SocketEvent socketEvent)
     {
         ArgumentNullException.ThrowIfNull(socketEvent);
-        lock (_eventList) _eventList.Enqueue(socketEvent);
+        lock (_gate) _eventList.Enqueue(socketEvent);
     }
 
-    /// <summary>Queues a received message, in an event object reused from earlier messages.</summary>
-    internal void PushReceive(int socketId, int commandId, byte[]? data)
+    /// <summary>
+    /// Queues the messages of one receive, in order, and refills <paramref name="spare"/> with up to as many reused
+    /// events for the next one. Safe from any thread; <paramref name="received"/> is emptied.
+    /// </summary>
+    internal void PushReceived(List<SocketEvent> received, Stack<SocketEvent> spare)
     {
-        lock (_eventList)
+        if (received.Count == 0) return;
+        lock (_gate)
         {
-            var e = _eventPool.Count > 0 ? _eventPool.Pop() : new SocketEvent { Recyclable = true };
-            e.socketId = socketId;
-            e.msgType = SocketEventType.Receive;
-            e.param = commandId;
-            e.data = data;
-            _eventList.Enqueue(e);
+            foreach (var e in received) _eventList.Enqueue(e);
+            for (int n = Math.Min(received.Count, EventPoolLimit); n > 0 && _eventPool.TryPop(out var e); n--)
+            {
+                _pooledBodyBytes -= e.Store?.Length ?? 0;
+                spare.Push(e);
+            }
         }
+        received.Clear();
     }
 
-    /// <summary>The oldest queued event, or null.</summary>
+    /// <summary>
+    /// The oldest queued event, or null; main thread only. A received message's event is the caller's from now on:
+    /// its <see cref="SocketEvent.data"/> is its own copy of the body.
+    /// </summary>
     public SocketEvent? PopEvent()
     {
-        lock (_eventList) return _eventList.TryDequeue(out var e) ? e : null;
+        var e = TakeEvent();
+        e?.GiveOut();
+        return e;
+    }
+
+    /// <summary>The oldest queued event for the dispatch, its body as it is held; main thread only.</summary>
+    internal SocketEvent? TakeEvent()
+    {
+        if (_taken.TryDequeue(out var e)) return e;
+        lock (_gate)
+        {
+            ReturnHandled();
+            if (_eventList.Count == 0) return null;
+            (_eventList, _taken) = (_taken, _eventList);
+        }
+        return _taken.Dequeue();
     }
 
     static void DispatchCurrent()
@@ -145,7 +181,7 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     internal void DispatchOne()
     {
         if (_tcpClient is null) return;
-        var e = PopEvent();
+        var e = TakeEvent();
         if (e is null) return;
         switch (e.msgType)
         {
@@ -157,20 +193,48 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
                 break;
             case SocketEventType.Receive:
                 if (e.param == _keepAliveRCommandId) _lastTime = Clock();
-                try { OnReceiveMessage(e.param, e.data); }
+                try { OnReceived(e); }
                 finally { Recycle(e); }
                 break;
         }
     }
 
+    /// <summary>
+    /// The dispatch's step for a message: <see cref="OnReceiveMessage"/> with the body as its own array. A subclass
+    /// that only reads the body during the call may take it as it is held, from <see cref="SocketEvent.Body"/>.
+    /// </summary>
+    private protected virtual void OnReceived(SocketEvent e)
+    {
+        if (e.Recyclable) e.data = e.StoreLength == 0 ? null : e.Body.AsSpan().ToArray();
+        OnReceiveMessage(e.param, e.data);
+    }
+
+    /// <summary>A handled event goes back to be reused (main thread only); given-out events never do.</summary>
     internal void Recycle(SocketEvent e)
     {
         if (!e.Recyclable) return;
         e.data = null;
-        lock (_eventList)
+        _handled.Add(e);
+        if (_handled.Count >= EventPoolLimit)
+            lock (_gate) ReturnHandled();
+    }
+
+    // Under _gate.
+    void ReturnHandled()
+    {
+        foreach (var e in _handled)
         {
-            if (_eventPool.Count < EventPoolLimit) _eventPool.Push(e);
+            if (_eventPool.Count >= EventPoolLimit) break;
+            int kept = e.Store?.Length ?? 0;
+            if (kept > SocketEvent.KeptBodyLimit || _pooledBodyBytes + kept > PooledBodyBytesLimit)
+            {
+                e.Store = null;
+                kept = 0;
+            }
+            _pooledBodyBytes += kept;
+            _eventPool.Push(e);
         }
+        _handled.Clear();
     }
 
     /// <summary>A connect attempt ended. Connected (code 1): the heart-beat starts.</summary>

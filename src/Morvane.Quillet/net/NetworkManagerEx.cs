@@ -21,6 +21,11 @@ public class NetworkManagerEx : NetworkManager
     LuaFunction? _onConnectErrotCallback;
     LuaFunction? _onDisconnectCallback;
     LuaFunction? _onReceiveMessageCallback;
+    // False for a subclass with its own OnReceiveMessage.
+    readonly bool _ownsReceiveMessage;
+
+    public NetworkManagerEx() =>
+        _ownsReceiveMessage = GetType().GetMethod(nameof(OnReceiveMessage), [typeof(int), typeof(byte[])])!.DeclaringType == typeof(NetworkManagerEx);
 
     /// <summary>
     /// Opens the connection (see <see cref="NetworkManager.Connect"/>) with the scripts' functions for connected,
@@ -99,14 +104,26 @@ public class NetworkManagerEx : NetworkManager
         }
     }
 
-    public override void OnReceiveMessage(int commandId, byte[]? bytes)
+    public override void OnReceiveMessage(int commandId, byte[]? bytes) =>
+        Deliver(commandId, bytes, bytes?.Length ?? 0);
+
+    // The scripts read a body only inside their function (the buffer is closed after it), so it is lent as it is
+    // held; a subclass with its own OnReceiveMessage gets the base's copy instead.
+    private protected override void OnReceived(SocketEvent e)
+    {
+        if (_ownsReceiveMessage) Deliver(e.param, e.Body.Array, e.Body.Count);
+        else base.OnReceived(e);
+    }
+
+    // The body is the first `length` bytes of `bytes`.
+    void Deliver(int commandId, byte[]? bytes, int length)
     {
         if (_onReceiveMessageCallback is not { IsAlive: true } f) return;
         try
         {
-            if (bytes is { Length: > 0 })
+            if (length > 0)
             {
-                var buffer = new ByteBuffer(bytes);
+                var buffer = new ByteBuffer(bytes!, length);
                 try { f.Call(commandId, buffer); }
                 finally { buffer.Close(); }
             }

@@ -100,7 +100,7 @@ public sealed class TcpClient : IDisposable
             if (!_connected)
             {
                 previous = _link;
-                _link = link = new Link(_receiveBufferSize);
+                _link = link = new Link(_receiveBufferSize, NewReceivedFrames());
             }
         }
         if (link is null)
@@ -302,7 +302,7 @@ public sealed class TcpClient : IDisposable
         try
         {
             var decoder = link.Decoder;
-            FrameHandler onFrame = OnFrame;
+            var frames = link.Frames;
             while (true)
             {
                 int k = socket.Receive(decoder.Free.Span, SocketFlags.None);
@@ -312,7 +312,7 @@ public sealed class TcpClient : IDisposable
                     CloseLink(link, ReceiveErrorCode, "receive length:0.");
                     return;
                 }
-                if (decoder.Commit(k, onFrame) != FrameError.None)
+                if (frames.Receive(decoder, k) != FrameError.None)
                 {
                     CloseLink(link, ReceiveErrorCode, decoder.ErrorText);
                     return;
@@ -325,21 +325,8 @@ public sealed class TcpClient : IDisposable
         }
     }
 
-    /// <summary>One decoded frame becomes a Receive event (the benchmark drives it without a socket).</summary>
-    internal void OnFrame(short commandId, ReadOnlySpan<byte> body)
-    {
-        byte[]? data = body.IsEmpty ? null : body.Length < 2048 ? body.ToArray() : CopyUninitialized(body);
-        if (_manager is not null) _manager.PushReceive(_id, commandId, data);
-        else _push!(new SocketEvent(_id, SocketEventType.Receive, commandId, null, data));
-    }
-
-    // A large body is overwritten at once: clearing it first would only double the copy.
-    static byte[] CopyUninitialized(ReadOnlySpan<byte> body)
-    {
-        var a = GC.AllocateUninitializedArray<byte>(body.Length);
-        body.CopyTo(a);
-        return a;
-    }
+    /// <summary>What a link does with its decoded frames (the benchmark drives it without a socket).</summary>
+    internal ReceivedFrames NewReceivedFrames() => new(this, _manager, _push);
 
     bool IsCurrent(Link link)
     {
@@ -383,7 +370,7 @@ public sealed class TcpClient : IDisposable
     }
 
     /// <summary>One connection attempt: its socket (once created), its own receive buffer and its sender's signal.</summary>
-    sealed class Link(int receiveBufferSize)
+    sealed class Link(int receiveBufferSize, ReceivedFrames frames)
     {
         Socket? _socket;
         int _shut;
@@ -392,6 +379,8 @@ public sealed class TcpClient : IDisposable
         public Socket? Socket => Volatile.Read(ref _socket);
 
         public readonly FrameDecoder Decoder = new(receiveBufferSize);
+
+        public readonly ReceivedFrames Frames = frames;
 
         public void Attach(Socket socket) => Interlocked.Exchange(ref _socket, socket);
 

@@ -13,6 +13,7 @@ public class NetworkManagerTests : QuilletTest
     sealed class Recorder : NetworkManager
     {
         public readonly List<(int Frame, string What)> Seen = new();
+        public readonly List<byte[]?> Kept = new();
 
         public override void OnConnectCallback(SocketEvent e)
         {
@@ -26,8 +27,11 @@ public class NetworkManagerTests : QuilletTest
             Seen.Add((Time.FrameCount, $"disconnect {e.socketId} {e.param}"));
         }
 
-        public override void OnReceiveMessage(int commandId, byte[]? bytes) =>
+        public override void OnReceiveMessage(int commandId, byte[]? bytes)
+        {
             Seen.Add((Time.FrameCount, $"receive {commandId} {(bytes is null ? "-" : Convert.ToHexString(bytes))}"));
+            Kept.Add(bytes);
+        }
     }
 
     readonly Peer _peer = new();
@@ -78,6 +82,34 @@ public class NetworkManagerTests : QuilletTest
         Assert.Equal(new[] { "receive 1 AA", "receive 2 -", "receive -32767 BBCC" }, Seen.Skip(1));
         var frames = _net.Seen.Skip(1).Select(s => s.Frame).ToArray();
         Assert.Equal(new[] { frames[0], frames[0] + 1, frames[0] + 2 }, frames);
+    }
+
+    [Fact]
+    public void A_handler_and_a_popped_event_keep_their_own_body_while_later_messages_reuse_the_events()
+    {
+        Connect();
+        static byte[] Body(int i) => Enumerable.Repeat((byte)(0x11 * (i + 1)), i % 2 == 0 ? 300 : 3).ToArray();
+        // One message at a time, so later ones come in events (and body buffers) that earlier ones handed back.
+        for (int i = 0; i < 6; i++)
+        {
+            _peer.SendFrame((ushort)(10 + i), Body(i));
+            StepUntil(() => _net.Kept.Count == i + 1);
+            Frames(2);
+        }
+        for (int i = 0; i < 6; i++) Assert.Equal(Body(i), _net.Kept[i]);
+
+        _peer.SendFrame(20, 1, 2, 3);
+        Assert.True(SpinWait.SpinUntil(() => _net.PendingEvents == 1, TimeSpan.FromSeconds(60)));
+        var popped = _net.PopEvent()!;
+        for (int i = 0; i < 4; i++)
+        {
+            _peer.SendFrame(21, Body(0));
+            StepUntil(() => _net.Kept.Count == 7 + i);
+            Frames(2);
+        }
+        Assert.Equal((SocketEventType.Receive, 20), (popped.msgType, popped.param));
+        Assert.Equal([1, 2, 3], popped.data);
+        Assert.True(_net.PooledBodyBytes <= 1 << 20);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Morvane.Engine;
 using Morvane.Quillet.Tests.Lua;
 
@@ -78,6 +79,57 @@ public class NetworkScriptTests : LuaHostTest
         // The received buffer lived only during the callback; the sent one was closed by SendCommand.
         Assert.Equal(false, Eval("pcall(kept.ReadByte, kept)"));
         Assert.Contains("the ByteBuffer is closed", (string)Eval("select(2, pcall(sent.ToBytes, sent))")!);
+    }
+
+    [Fact]
+    public void Thousands_of_messages_of_mixed_sizes_each_read_exactly_their_own_bytes_and_no_kept_buffer_reopens()
+    {
+        // Each body i is i (4 bytes) and then bytes i + k; a short body after a long one must not show the long one's
+        // bytes, whichever buffer it came in.
+        State.DoString("""
+            count, bad = 0, {}
+            function onMessage(id, buf)
+              local i = count
+              count = count + 1
+              if kept ~= nil and pcall(kept.ReadByte, kept) then bad[#bad + 1] = "kept buffer open at " .. i end
+              if id ~= i % 30000 then bad[#bad + 1] = "id " .. id .. " at " .. i end
+              if buf == 0 then sizes[#sizes + 1] = 0 return end
+              if buf:ReadInt() ~= i then bad[#bad + 1] = "body of another message at " .. i end
+              local rest = buf:ReadBuffer()
+              for k = 1, #rest do
+                if rest:byte(k) ~= (i + k + 3) % 256 then bad[#bad + 1] = "byte " .. k .. " at " .. i break end
+              end
+              if pcall(buf.ReadByte, buf) then bad[#bad + 1] = "read past the end at " .. i end
+              sizes[#sizes + 1] = 4 + #rest
+              kept = buf
+            end
+            sizes = {}
+            """);
+        Connect();
+        const int count = 3000;
+        var rng = new Random(7);
+        var sizes = new int[count];
+        var stream = new MemoryStream();
+        for (int i = 0; i < count; i++)
+        {
+            double p = rng.NextDouble();
+            int n = sizes[i] = p < 0.05 ? 0 : p < 0.55 ? rng.Next(4, 64) : p < 0.95 ? rng.Next(64, 5000) : rng.Next(17_000, 40_000);
+            var body = new byte[n];
+            if (n > 0) BinaryPrimitives.WriteInt32LittleEndian(body, i);
+            for (int k = 4; k < n; k++) body[k] = (byte)(i + k);
+            stream.Write(NetFrame.Write((ushort)(i % 30000), body));
+        }
+        var bytes = stream.ToArray();
+        for (int at = 0; at < bytes.Length;)
+        {
+            int n = Math.Min(bytes.Length - at, rng.Next(1, 9000));
+            _peer.Send(bytes.AsSpan(at, n));
+            at += n;
+        }
+        StepUntil(() => Global<long>("count") == count);
+        Assert.Equal("", (string)Eval("table.concat(bad, ', ')")!);
+        Assert.Equal(string.Join(",", sizes), (string)Eval("table.concat(sizes, ',')")!);
+        Assert.True(NetworkManager.Instance.PooledBodyBytes <= 1 << 20);
     }
 
     [Fact]
