@@ -14,6 +14,8 @@ namespace Net.Bench;
 ///     each body copied into a Receive event in the network manager's queue, the queue drained as the dispatch takes
 ///     and gives back its events) for 64-byte and 4 KB bodies, against a plain copy of the same bytes in the same
 ///     chunks (the memory-bandwidth ceiling);
+///     A C loop over the same stream (frames.c, built with cc -O2) shows the floor of any receive path: only finding
+///     the frames, and also copying each body out, against its own plain copy;
 /// (2) bytes allocated per received frame, the body copy included (events keep their body buffers);
 /// (3) the round trip of a ping through NetworkManagerEx and the scripts' receive function (which answers with
 ///     SendCommand) to an echo peer on loopback, against a raw socket ping to the same peer; frames are stepped back
@@ -109,10 +111,38 @@ public static class Program
         Console.WriteLine($"receive path, {bodySize}-byte bodies: {frames / path / 1e6,6:F2} M frames/s, {mb / path,7:F0} MB/s; " +
             $"plain copy {mb / copy,7:F0} MB/s; ratio {ratio:P0} ({(ratio >= DecodeGoal ? "reaches" : "does NOT reach")} {DecodeGoal:P0})");
         Console.WriteLine($"  the decoder alone (no body copy, no event): {frames / alone / 1e6,6:F2} M frames/s, {mb / alone,7:F0} MB/s, ratio {copy / alone:P0}");
+        Console.WriteLine("  " + CFloor(bodySize));
         // The bodies are copied into buffers the events keep, so the whole allocation counts, bodies included.
         double perFrame = (double)pathAllocated / frames;
         Console.WriteLine($"  allocated per received frame, body copy included: {perFrame:F2} bytes ({(perFrame < 0.5 ? "reaches" : "does NOT reach")} 0 beyond the body copy)");
         return true;
+    }
+
+    /// <summary>The C loop's ratios for the same body size, or why there are none.</summary>
+    static string CFloor(int bodySize)
+    {
+        var exe = Path.Combine(Path.GetTempPath(), $"net-bench-frames-{Environment.ProcessId}");
+        try
+        {
+            var (built, why) = Exec("cc", $"-O2 -o \"{exe}\" \"{Path.Combine(AppContext.BaseDirectory, "frames.c")}\"");
+            if (built != 0) return "the C loop: cc -O2 failed: " + why.Trim();
+            var (ran, output) = Exec(exe, bodySize.ToString());
+            if (ran != 0) return "the C loop failed: " + output.Trim();
+            var t = output.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return $"the C loop (cc -O2): plain copy {t[3] * NetFrame.Size(bodySize) / t[0] / 1e6:F0} MB/s; only finding the frames {t[0] / t[1]:P0}; " +
+                $"also copying each body out {t[0] / t[2]:P0}";
+        }
+        catch (System.ComponentModel.Win32Exception) { return "the C loop: no C compiler (cc) on this machine"; }
+        finally { File.Delete(exe); }
+    }
+
+    static (int Code, string Output) Exec(string file, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
     static readonly FrameHandler s_ignore = static (_, _) => { };
