@@ -12,11 +12,11 @@ namespace Net.Bench;
 /// The game-server connection's costs, each against its ceiling in the same run:
 /// (1) frames decoded per second by the client's receive path (bytes landing in the receive buffer, cut into frames,
 ///     each body copied into a Receive event in the network manager's queue, the queue drained as the dispatch takes
-///     and gives back its events) for 64-byte and 4 KB bodies, against a plain copy of the same bytes in the same
+///     and gives back its batches) for 64-byte and 4 KB bodies, against a plain copy of the same bytes in the same
 ///     chunks (the memory-bandwidth ceiling);
 ///     A C loop over the same stream (frames.c, built with cc -O2) shows the floor of any receive path: only finding
 ///     the frames, and also copying each body out, against its own plain copy;
-/// (2) bytes allocated per received frame, the body copy included (events keep their body buffers);
+/// (2) bytes allocated per received frame, the body copy included (batches keep their body buffers);
 /// (3) the round trip of a ping through NetworkManagerEx and the scripts' receive function (which answers with
 ///     SendCommand) to an echo peer on loopback, against a raw socket ping to the same peer; frames are stepped back
 ///     to back, so the frame wait is the mean frame time.
@@ -164,10 +164,10 @@ public static class Program
             stream.AsSpan(at, n).CopyTo(free);
             at += n;
             if (commit(decoder, n) != FrameError.None) throw new InvalidDataException(decoder.ErrorText);
-            while (net.TakeEvent() is { } e)
+            for (var next = net.TakeNext(); !next.IsEmpty; next = net.TakeNext())
             {
                 count++;
-                net.Recycle(e);
+                net.Handled(next);
             }
         }
         return count;

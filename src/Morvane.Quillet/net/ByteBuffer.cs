@@ -19,7 +19,7 @@ public sealed class ByteBuffer
     readonly bool _isLittleEndian;
     readonly bool _isReading;
     byte[]? _bytes;
-    // Writing: the bytes written. Reading: the end of the given bytes.
+    // Writing: the bytes written. Reading: where the given bytes end (they start where _position started).
     int _length;
     int _position;
 
@@ -43,13 +43,15 @@ public sealed class ByteBuffer
         _length = data.Length;
     }
 
-    /// <summary>A reading buffer over the first <paramref name="length"/> bytes of <paramref name="data"/> (not copied).</summary>
-    internal ByteBuffer(byte[] data, int length)
+    /// <summary>A reading buffer over <paramref name="length"/> bytes of <paramref name="data"/> from <paramref name="offset"/> (not copied).</summary>
+    internal ByteBuffer(byte[] data, int offset, int length)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)length, (uint)data.Length, nameof(length));
+        if ((uint)offset > (uint)data.Length || (uint)length > (uint)(data.Length - offset))
+            throw new ArgumentOutOfRangeException(nameof(length), $"{offset} + {length} is outside the {data.Length} bytes");
         _isReading = true;
         _bytes = data;
-        _length = length;
+        _position = offset;
+        _length = offset + length;
     }
 
     /// <summary>True for a buffer made over given bytes.</summary>

@@ -8,9 +8,9 @@ namespace Morvane.Quillet;
 /// reach the main thread one per frame, in the frame's Network phase. It runs the heart-beat (a header-only frame
 /// every period; the link is closed with code 34 once the server's answers stay away for six periods), a delayed
 /// reconnect, and HTTP GET requests with retries. <see cref="NetworkManagerEx"/> hands all of it to the scripts.
-/// A client hands over the messages of one receive together, and the main thread takes everything queued at once
-/// when it has nothing left, so the lock is taken per receive and per burst rather than per message; received
-/// events and their body buffers are reused.
+/// A client hands over the messages of one receive together, as one batch, and the main thread takes everything
+/// queued at once when it has nothing left, so the lock is taken per receive and per burst rather than per message;
+/// handled batches are reused with their body buffers.
 /// </summary>
 public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
 {
@@ -19,8 +19,8 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
 
     const int ClientReceiveBufferSize = NetFrame.ReceiveBufferSize;
     const int ClientTimeout = 5000;
-    // Received-message events kept for reuse, and the body bytes they may keep: more would only hold memory.
-    const int EventPoolLimit = 1024;
+    // Handled batches kept for reuse, and the body bytes they may keep: more would only hold memory.
+    const int BatchPoolLimit = 64;
     const int PooledBodyBytesLimit = 1 << 20;
 
     static NetworkManager() => FrameLoop.Add(FramePhase.Network, DispatchCurrent);
@@ -32,14 +32,14 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     ushort _keepAlive;
     int _maxKeepAlive;
     DateTime _lastTime;
-    // Guards _eventList, the pool and its byte count.
+    // Guards _eventList (events and batches of messages), the batch pool and its byte count.
     readonly Lock _gate = new();
-    Queue<SocketEvent> _eventList = new();
-    readonly Stack<SocketEvent> _eventPool = new();
+    Queue<object> _eventList = new();
+    readonly Stack<ReceivedBatch> _batchPool = new();
     int _pooledBodyBytes;
-    // The main thread's own: events taken from _eventList in one go, and handled ones not yet given back to the pool.
-    Queue<SocketEvent> _taken = new();
-    readonly List<SocketEvent> _handled = new();
+    // The main thread's own: what was taken from _eventList in one go, and handled batches not yet back in the pool.
+    Queue<object> _taken = new();
+    readonly List<ReceivedBatch> _handled = new();
     volatile bool _isStop;
 
     /// <summary>The heart-beat's clock: the local wall clock (tests give their own).</summary>
@@ -52,7 +52,14 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     public bool IsReconnect => _isReconnect;
 
     /// <summary>Events waiting for the main thread.</summary>
-    public int PendingEvents { get { lock (_gate) return _eventList.Count + _taken.Count; } }
+    public int PendingEvents
+    {
+        get
+        {
+            lock (_gate) return Count(_eventList) + Count(_taken);
+            static int Count(Queue<object> q) => q.Sum(o => o is ReceivedBatch b ? b.Remaining : 1);
+        }
+    }
 
     /// <summary>Body bytes kept by the events waiting to be reused.</summary>
     internal int PooledBodyBytes { get { lock (_gate) return _pooledBodyBytes; } }
@@ -127,47 +134,94 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
         lock (_gate) _eventList.Enqueue(socketEvent);
     }
 
-    /// <summary>
-    /// Queues the messages of one receive, in order, and refills <paramref name="spare"/> with up to as many reused
-    /// events for the next one. Safe from any thread; <paramref name="received"/> is emptied.
-    /// </summary>
-    internal void PushReceived(List<SocketEvent> received, Stack<SocketEvent> spare)
+    /// <summary>A batch for a receive's messages: a handled one when there is one.</summary>
+    internal ReceivedBatch NewBatch()
     {
-        if (received.Count == 0) return;
+        lock (_gate) return PooledBatch();
+    }
+
+    /// <summary>Queues the messages of one receive and gives the batch for the next one. Safe from any thread.</summary>
+    internal ReceivedBatch PushReceived(ReceivedBatch batch)
+    {
         lock (_gate)
         {
-            foreach (var e in received) _eventList.Enqueue(e);
-            for (int n = Math.Min(received.Count, EventPoolLimit); n > 0 && _eventPool.TryPop(out var e); n--)
-            {
-                _pooledBodyBytes -= e.Store?.Length ?? 0;
-                spare.Push(e);
-            }
+            _eventList.Enqueue(batch);
+            return PooledBatch();
         }
-        received.Clear();
+    }
+
+    // Under _gate.
+    ReceivedBatch PooledBatch()
+    {
+        if (!_batchPool.TryPop(out var b)) return new ReceivedBatch();
+        _pooledBodyBytes -= b.KeptBytes;
+        return b;
     }
 
     /// <summary>
-    /// The oldest queued event, or null; main thread only. A received message's event is the caller's from now on:
-    /// its <see cref="SocketEvent.data"/> is its own copy of the body.
+    /// The oldest queued event, or null; main thread only. A received message comes as a new Receive event with its
+    /// own copy of the body.
     /// </summary>
     public SocketEvent? PopEvent()
     {
-        var e = TakeEvent();
-        e?.GiveOut();
-        return e;
+        var next = TakeNext();
+        if (next.Batch is not { } batch) return next.Event;
+        // Not reused: a body of it may be lent to the handler that is running.
+        return new SocketEvent(batch.SocketId, SocketEventType.Receive, next.CommandId, null, next.Body.Count == 0 ? null : next.Body.AsSpan().ToArray());
     }
 
-    /// <summary>The oldest queued event for the dispatch, its body as it is held; main thread only.</summary>
-    internal SocketEvent? TakeEvent()
+    /// <summary>What the dispatch takes: an event, or the next message of a batch with its body as the batch holds it.</summary>
+    internal readonly record struct Next(SocketEvent? Event, ReceivedBatch? Batch, int CommandId, ArraySegment<byte> Body, bool Last)
     {
-        if (_taken.TryDequeue(out var e)) return e;
-        lock (_gate)
+        public bool IsEmpty => Event is null && Batch is null;
+    }
+
+    /// <summary>
+    /// Takes the oldest event or message; main thread only. A batch leaves the queue with its last message;
+    /// <see cref="Handled"/> then gives it back once its body is no longer lent.
+    /// </summary>
+    internal Next TakeNext()
+    {
+        if (!_taken.TryPeek(out var head))
         {
-            ReturnHandled();
-            if (_eventList.Count == 0) return null;
-            (_eventList, _taken) = (_taken, _eventList);
+            lock (_gate)
+            {
+                ReturnHandled();
+                if (_eventList.Count == 0) return default;
+                (_eventList, _taken) = (_taken, _eventList);
+            }
+            head = _taken.Peek();
         }
-        return _taken.Dequeue();
+        if (head is SocketEvent e)
+        {
+            _taken.Dequeue();
+            return new Next(e, null, 0, default, false);
+        }
+        var batch = (ReceivedBatch)head;
+        var body = batch.Take(out int commandId);
+        bool last = batch.Remaining == 0;
+        if (last) _taken.Dequeue();
+        return new Next(null, batch, commandId, body, last);
+    }
+
+    /// <summary>The dispatch is done with a message: the last one of a batch gives the batch back for reuse.</summary>
+    internal void Handled(in Next next)
+    {
+        if (next.Last) _handled.Add(next.Batch!);
+    }
+
+    // Under _gate.
+    void ReturnHandled()
+    {
+        foreach (var b in _handled)
+        {
+            if (_batchPool.Count >= BatchPoolLimit) break;
+            b.Clear(PooledBodyBytesLimit - _pooledBodyBytes);
+            if (_pooledBodyBytes + b.KeptBytes > PooledBodyBytesLimit) continue;
+            _pooledBodyBytes += b.KeptBytes;
+            _batchPool.Push(b);
+        }
+        _handled.Clear();
     }
 
     static void DispatchCurrent()
@@ -181,8 +235,15 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     internal void DispatchOne()
     {
         if (_tcpClient is null) return;
-        var e = TakeEvent();
-        if (e is null) return;
+        var next = TakeNext();
+        if (next.Batch is not null)
+        {
+            if (next.CommandId == _keepAliveRCommandId) _lastTime = Clock();
+            try { OnReceived(next.CommandId, next.Body); }
+            finally { Handled(next); }
+            return;
+        }
+        if (next.Event is not { } e) return;
         switch (e.msgType)
         {
             case SocketEventType.Connect:
@@ -193,49 +254,17 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
                 break;
             case SocketEventType.Receive:
                 if (e.param == _keepAliveRCommandId) _lastTime = Clock();
-                try { OnReceived(e); }
-                finally { Recycle(e); }
+                OnReceiveMessage(e.param, e.data);
                 break;
         }
     }
 
     /// <summary>
-    /// The dispatch's step for a message: <see cref="OnReceiveMessage"/> with the body as its own array. A subclass
-    /// that only reads the body during the call may take it as it is held, from <see cref="SocketEvent.Body"/>.
+    /// The dispatch's step for a received message: <see cref="OnReceiveMessage"/> with a copy of the body. A subclass
+    /// that reads <paramref name="body"/> only during the call may take it as it is (the batch's own bytes).
     /// </summary>
-    private protected virtual void OnReceived(SocketEvent e)
-    {
-        if (e.Recyclable) e.data = e.StoreLength == 0 ? null : e.Body.AsSpan().ToArray();
-        OnReceiveMessage(e.param, e.data);
-    }
-
-    /// <summary>A handled event goes back to be reused (main thread only); given-out events never do.</summary>
-    internal void Recycle(SocketEvent e)
-    {
-        if (!e.Recyclable) return;
-        e.data = null;
-        _handled.Add(e);
-        if (_handled.Count >= EventPoolLimit)
-            lock (_gate) ReturnHandled();
-    }
-
-    // Under _gate.
-    void ReturnHandled()
-    {
-        foreach (var e in _handled)
-        {
-            if (_eventPool.Count >= EventPoolLimit) break;
-            int kept = e.Store?.Length ?? 0;
-            if (kept > SocketEvent.KeptBodyLimit || _pooledBodyBytes + kept > PooledBodyBytesLimit)
-            {
-                e.Store = null;
-                kept = 0;
-            }
-            _pooledBodyBytes += kept;
-            _eventPool.Push(e);
-        }
-        _handled.Clear();
-    }
+    private protected virtual void OnReceived(int commandId, ArraySegment<byte> body) =>
+        OnReceiveMessage(commandId, body.Count == 0 ? null : body.AsSpan().ToArray());
 
     /// <summary>A connect attempt ended. Connected (code 1): the heart-beat starts.</summary>
     public virtual void OnConnectCallback(SocketEvent socketEvent)

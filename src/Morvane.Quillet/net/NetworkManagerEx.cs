@@ -105,25 +105,24 @@ public class NetworkManagerEx : NetworkManager
     }
 
     public override void OnReceiveMessage(int commandId, byte[]? bytes) =>
-        Deliver(commandId, bytes, bytes?.Length ?? 0);
+        Deliver(commandId, bytes is null ? default : new ArraySegment<byte>(bytes));
 
     // The scripts read a body only inside their function (the buffer is closed after it), so it is lent as it is
     // held; a subclass with its own OnReceiveMessage gets the base's copy instead.
-    private protected override void OnReceived(SocketEvent e)
+    private protected override void OnReceived(int commandId, ArraySegment<byte> body)
     {
-        if (_ownsReceiveMessage) Deliver(e.param, e.Body.Array, e.Body.Count);
-        else base.OnReceived(e);
+        if (_ownsReceiveMessage) Deliver(commandId, body);
+        else base.OnReceived(commandId, body);
     }
 
-    // The body is the first `length` bytes of `bytes`.
-    void Deliver(int commandId, byte[]? bytes, int length)
+    void Deliver(int commandId, ArraySegment<byte> body)
     {
         if (_onReceiveMessageCallback is not { IsAlive: true } f) return;
         try
         {
-            if (length > 0)
+            if (body.Count > 0)
             {
-                var buffer = new ByteBuffer(bytes!, length);
+                var buffer = new ByteBuffer(body.Array!, body.Offset, body.Count);
                 try { f.Call(commandId, buffer); }
                 finally { buffer.Close(); }
             }

@@ -1,9 +1,9 @@
 namespace Morvane.Quillet;
 
 /// <summary>
-/// Turns the frames of one receive into Receive events of a client. With a network manager they reach its queue
-/// together once the receive is decoded, in reused events that keep their body buffers; without one each goes to
-/// the client's push function at once, with its own copy of the body. Used by one receive chain at a time.
+/// Turns the frames of one receive into messages of a client. With a network manager they reach its queue together,
+/// as one <see cref="ReceivedBatch"/>, once the receive is decoded; without one each goes to the client's push
+/// function at once, as a Receive event with its own copy of the body. Used by one receive chain at a time.
 /// </summary>
 internal sealed class ReceivedFrames
 {
@@ -11,8 +11,7 @@ internal sealed class ReceivedFrames
     readonly NetworkManager? _manager;
     readonly Action<SocketEvent>? _push;
     readonly FrameHandler _onFrame;
-    readonly List<SocketEvent> _received = [];
-    readonly Stack<SocketEvent> _spare = new();
+    ReceivedBatch? _batch;
 
     public ReceivedFrames(TcpClient client, NetworkManager? manager, Action<SocketEvent>? push)
     {
@@ -29,18 +28,17 @@ internal sealed class ReceivedFrames
     public FrameError Receive(FrameDecoder decoder, int count)
     {
         try { return decoder.Commit(count, _onFrame); }
-        finally { _manager?.PushReceived(_received, _spare); }
+        finally
+        {
+            if (_batch is { Remaining: > 0 }) _batch = _manager!.PushReceived(_batch);
+        }
     }
 
     void Collect(short commandId, ReadOnlySpan<byte> body)
     {
-        if (!_spare.TryPop(out var e)) e = new SocketEvent { Recyclable = true };
-        e.socketId = _client.Id;
-        e.msgType = SocketEventType.Receive;
-        e.param = commandId;
-        if (body.IsEmpty) e.StoreLength = 0;
-        else e.Hold(body);
-        _received.Add(e);
+        var batch = _batch ??= _manager!.NewBatch();
+        if (batch.Remaining == 0) batch.SocketId = _client.Id;
+        batch.Add(commandId, body);
     }
 
     void Push(short commandId, ReadOnlySpan<byte> body) =>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Morvane.Quillet;
 
 /// <summary>What a <see cref="SocketEvent"/> reports.</summary>
@@ -29,43 +27,6 @@ public sealed class SocketEvent
 
     /// <summary>Receive: a copy of the body; null when the body is empty.</summary>
     public byte[]? data;
-
-    // Made by a client for one received message: the dispatch reuses it once the message is handled, because
-    // nothing else is handed the object. Its body then lives in a buffer the event keeps from one message to the
-    // next, and data is filled only when the event is given out (see NetworkManager.PopEvent).
-    internal bool Recyclable;
-    internal byte[]? Store;
-    internal int StoreLength;
-
-    /// <summary>The largest body buffer a reused event keeps.</summary>
-    internal const int KeptBodyLimit = 16 * 1024;
-
-    /// <summary>The body as it is held, from the start of its array: the kept buffer of a reused event, otherwise <see cref="data"/>.</summary>
-    internal ArraySegment<byte> Body =>
-        Store is not null ? new ArraySegment<byte>(Store, 0, StoreLength) : data is null ? default : new ArraySegment<byte>(data);
-
-    /// <summary>Copies <paramref name="body"/> into the kept buffer, growing it (to a power of two while it may be kept) when it is too small.</summary>
-    internal void Hold(ReadOnlySpan<byte> body)
-    {
-        var store = Store;
-        if (store is null || store.Length < body.Length)
-            Store = store = GC.AllocateUninitializedArray<byte>(
-                body.Length <= 64 ? 64 : body.Length > KeptBodyLimit ? body.Length : (int)BitOperations.RoundUpToPowerOf2((uint)body.Length));
-        body.CopyTo(store);
-        StoreLength = body.Length;
-    }
-
-    /// <summary>
-    /// Makes the event an ordinary one for a holder outside the dispatch: <see cref="data"/> becomes a copy of the
-    /// body, and the event is never reused.
-    /// </summary>
-    internal void GiveOut()
-    {
-        if (Store is not null) data = StoreLength == 0 ? null : Store.AsSpan(0, StoreLength).ToArray();
-        Store = null;
-        StoreLength = 0;
-        Recyclable = false;
-    }
 
     public SocketEvent() { }
 

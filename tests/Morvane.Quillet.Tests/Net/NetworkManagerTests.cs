@@ -85,11 +85,11 @@ public class NetworkManagerTests : QuilletTest
     }
 
     [Fact]
-    public void A_handler_and_a_popped_event_keep_their_own_body_while_later_messages_reuse_the_events()
+    public void A_handler_and_a_popped_event_keep_their_own_body_while_later_messages_reuse_the_buffers()
     {
         Connect();
         static byte[] Body(int i) => Enumerable.Repeat((byte)(0x11 * (i + 1)), i % 2 == 0 ? 300 : 3).ToArray();
-        // One message at a time, so later ones come in events (and body buffers) that earlier ones handed back.
+        // One message at a time, so later ones come in body buffers that earlier ones handed back.
         for (int i = 0; i < 6; i++)
         {
             _peer.SendFrame((ushort)(10 + i), Body(i));
