@@ -51,7 +51,7 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
     /// <summary>The value given to the last <see cref="Connect"/>; reconnecting is always the scripts' choice.</summary>
     public bool IsReconnect => _isReconnect;
 
-    /// <summary>Events waiting for the main thread.</summary>
+    /// <summary>Events and messages waiting for the dispatch; ask on the main thread, which owns part of the queue.</summary>
     public int PendingEvents
     {
         get
@@ -61,7 +61,7 @@ public class NetworkManager : ComponentSingleton<NetworkManager>, IManager
         }
     }
 
-    /// <summary>Body bytes kept by the events waiting to be reused.</summary>
+    /// <summary>Bytes kept by the batches waiting to be reused.</summary>
     internal int PooledBodyBytes { get { lock (_gate) return _pooledBodyBytes; } }
 
     public virtual void Init()

@@ -6,8 +6,9 @@ namespace Morvane.Quillet;
 /// <summary>
 /// One TCP connection to the game server. It connects without blocking the caller (a host name is resolved off the
 /// main thread), frames outgoing messages (<see cref="NetFrame"/>) and sends them one at a time from a queue, cuts
-/// the incoming stream into frames (<see cref="FrameDecoder"/>) and reports every connection change and every
-/// message as a <see cref="SocketEvent"/> to its owner's queue; it never calls the rest of the runtime otherwise.
+/// the incoming stream into frames (<see cref="FrameDecoder"/>) and reports every connection change as a
+/// <see cref="SocketEvent"/> and every message (the messages of a receive together, <see cref="ReceivedFrames"/>) to
+/// its owner's queue; it never calls the rest of the runtime otherwise.
 /// Each connect opens a new link (socket and receive buffer); completions of an earlier link are ignored, so a
 /// closed link reports at most one Disconnect however many threads close it at once.
 /// </summary>
