@@ -113,6 +113,15 @@ public class NetworkManagerTests : QuilletTest
     }
 
     [Fact]
+    public void Messages_before_a_bad_length_in_the_same_read_reach_the_handler_before_the_disconnect()
+    {
+        Connect();
+        _peer.Send(NetFrame.Write(1, [0xAA]).Concat(NetFrame.Write(2, [0xBB])).Concat(Convert.FromHexString("02000000000300")).ToArray());
+        StepUntil(() => Seen.Count == 4);
+        Assert.Equal(new[] { "receive 1 AA", "receive 2 BB", "disconnect 3 4" }, Seen.Skip(1));
+    }
+
+    [Fact]
     public void Without_a_client_the_queue_waits_until_the_next_connect()
     {
         _net.PushEvent(new SocketEvent(9, SocketEventType.Receive, 5, null, [1]));
