@@ -100,7 +100,18 @@ start_server() {
 }
 stop_server() { [ -z "$server" ] || { kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; }; }
 
+# Without a sound card, ALSA writes a screen of "cannot find card" errors; a null default device plays the sound
+# into nothing instead, quietly (a configuration of the user's own is left alone).
+quiet_sound() {
+  if [ "$(uname)" = "Linux" ] && [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qE '^ *[0-9]+ \[' /proc/asound/cards 2>/dev/null; then
+    mkdir -p out
+    printf 'pcm.!default { type null }\nctl.!default { type null }\n' > out/alsa-null.conf
+    export ALSA_CONFIG_PATH="$PWD/out/alsa-null.conf"
+  fi
+}
+
 run_game() {
+  quiet_sound
   if [ -z "$headless" ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ "$(uname)" = "Linux" ]; then
     if [ -n "$own_switches" ]; then
       echo "No display found: running under a virtual display (xvfb-run)."
