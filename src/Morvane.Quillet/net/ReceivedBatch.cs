@@ -22,7 +22,7 @@ internal sealed class ReceivedBatch
     int _count;
     int _next;
 
-    /// <summary>The client's id when the receive was decoded.</summary>
+    /// <summary>The client's id when the receive was handed over.</summary>
     public int SocketId;
 
     /// <summary>Messages not taken yet.</summary>

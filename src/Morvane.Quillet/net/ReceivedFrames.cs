@@ -30,15 +30,17 @@ internal sealed class ReceivedFrames
         try { return decoder.Commit(count, _onFrame); }
         finally
         {
-            if (_batch is { Remaining: > 0 }) _batch = _manager!.PushReceived(_batch);
+            if (_batch is { Remaining: > 0 } batch)
+            {
+                batch.SocketId = _client.Id;
+                _batch = _manager!.PushReceived(batch);
+            }
         }
     }
 
     void Collect(short commandId, ReadOnlySpan<byte> body)
     {
-        var batch = _batch ??= _manager!.NewBatch();
-        if (batch.Remaining == 0) batch.SocketId = _client.Id;
-        batch.Add(commandId, body);
+        (_batch ??= _manager!.NewBatch()).Add(commandId, body);
     }
 
     void Push(short commandId, ReadOnlySpan<byte> body) =>
